@@ -1,0 +1,135 @@
+namespace Isola.Engine;
+
+/// <summary>A loaded scene: the objects built for it belong to it and go when it ends.</summary>
+public sealed class Scene
+{
+    internal Scene(int index, string name) { Index = index; Name = name; }
+    public int Index { get; }
+    public string Name { get; }
+    /// <summary>False while a background load is still building it: its objects are inactive.</summary>
+    public bool IsActivated { get; internal set; }
+    public bool IsUnloaded { get; internal set; }
+}
+
+/// <summary>Builds a scene's objects; may yield progress values in [0, 1] to spread a background load over frames.</summary>
+public delegate IEnumerable<float>? SceneBuilder(World world);
+
+public sealed class SceneLoad
+{
+    internal IEnumerator<float>? steps;
+    internal Scene? scene;
+    internal bool built;
+    /// <summary>0 to 0.9 while the scene builds, 1 once it is the active scene.</summary>
+    public float Progress { get; internal set; }
+    public bool IsDone { get; internal set; }
+    public int SceneIndex { get; internal init; }
+}
+
+/// <summary>
+/// Scene 0 (menu), scene 1 (game), and any others the game registers. A change happens at the
+/// end of the frame: the old scene's objects are destroyed (except those that survive scene
+/// changes), then the new scene is built and activated.
+/// </summary>
+public sealed class SceneManager
+{
+    readonly World world;
+    readonly Dictionary<int, (string name, SceneBuilder build)> builders = new();
+    SceneLoad? pending;
+    Scene? building;
+
+    internal SceneManager(World world) { this.world = world; }
+
+    public Scene? Active { get; private set; }
+
+    internal Scene? SceneForNewObjects => building ?? Active;
+
+    public void Register(int index, string name, SceneBuilder build) => builders[index] = (name, build);
+
+    public bool IsLoading => pending != null;
+
+    /// <summary>Loads at the end of this frame (at once when called between frames).</summary>
+    public SceneLoad Load(int index) => Request(index, background: false);
+
+    /// <summary>Builds the scene a step a frame, reporting progress, then switches to it.</summary>
+    public SceneLoad LoadInBackground(int index) => Request(index, background: true);
+
+    SceneLoad Request(int index, bool background)
+    {
+        if (!builders.ContainsKey(index)) throw new ArgumentOutOfRangeException(nameof(index), $"no scene {index} is registered");
+        if (pending != null) return pending; // one change at a time
+        var load = new SceneLoad { SceneIndex = index };
+        if (background) { load.scene = new Scene(index, builders[index].name); }
+        pending = load;
+        if (!world.InFrame) { EndOfFrame(); world.FlushDestroyed(); }
+        return load;
+    }
+
+    internal void EndOfFrame()
+    {
+        var load = pending;
+        if (load == null) return;
+        if (load.scene == null)
+        {
+            // At once: unload, build, activate.
+            Unload();
+            var scene = new Scene(load.SceneIndex, builders[load.SceneIndex].name);
+            Active = scene;
+            RunBuilderToEnd(scene, load);
+            Activate(scene, load);
+            return;
+        }
+        if (!load.built)
+        {
+            var scene = load.scene;
+            building = scene;
+            try
+            {
+                load.steps ??= (builders[load.SceneIndex].build(world) ?? Array.Empty<float>()).GetEnumerator();
+                if (load.steps.MoveNext()) { load.Progress = Math.Clamp(load.steps.Current, 0f, 1f) * 0.9f; return; }
+            }
+            finally { building = null; }
+            load.built = true;
+            load.Progress = 0.9f;
+            return; // activation next frame, so 0.9 is seen
+        }
+        Unload();
+        Active = load.scene;
+        Activate(load.scene, load);
+    }
+
+    void RunBuilderToEnd(Scene scene, SceneLoad load)
+    {
+        building = scene;
+        try
+        {
+            var steps = builders[load.SceneIndex].build(world);
+            if (steps != null) foreach (var _ in steps) { }
+        }
+        finally { building = null; }
+    }
+
+    void Activate(Scene scene, SceneLoad load)
+    {
+        pending = null;
+        scene.IsActivated = true;
+        world.BeginAwakeBatch();
+        try
+        {
+            foreach (var o in world.Objects.ToArray())
+                if (o.scene == scene && o.Parent == null) o.RefreshActive();
+        }
+        finally { world.EndAwakeBatch(); }
+        load.Progress = 1f;
+        load.IsDone = true;
+    }
+
+    void Unload()
+    {
+        var old = Active;
+        if (old == null) return;
+        foreach (var o in world.Objects.ToArray())
+            if (o.Parent == null && !o.SurvivesSceneChange && o.scene == old) world.Destroy(o);
+        world.FlushDestroyed();
+        old.IsUnloaded = true;
+    }
+}
