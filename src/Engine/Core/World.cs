@@ -53,6 +53,14 @@ public sealed class World
 
     public long FrameCount { get; private set; }
 
+    /// <summary>Raised at the start of every frame, before the clock: scripted input is applied here.</summary>
+    public event Action<World>? FrameStarting;
+
+    /// <summary>Set by <see cref="Quit"/>; the host ends the run after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
     /// <summary>True while a frame's steps run (false during set-up between frames).</summary>
     public bool InFrame { get; private set; }
 
@@ -84,6 +92,7 @@ public sealed class World
         InFrame = true;
         try
         {
+            FrameStarting?.Invoke(this);
             Clock.Advance(unscaledDeltaTime);
             RunStarts();
             RunList(updates, static b => b.Update());

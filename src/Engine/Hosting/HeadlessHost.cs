@@ -23,7 +23,7 @@ public sealed class HeadlessHost
     public InputState Input => World.Input;
 
     /// <summary>Stops <see cref="Step"/> and <see cref="RunFor"/> early (the game asked to quit).</summary>
-    public bool QuitRequested { get; set; }
+    public bool QuitRequested => World.QuitRequested;
 
     public void Step(int frames = 1)
     {
