@@ -54,7 +54,10 @@ public class SeededRandom
     public float Range(float min, float max) => min + (max - min) * Value;
 
     /// <summary>Uniform value in [0, 1], both bounds included.</summary>
-    public float Value => (NextUInt() >> 8) / 16777215f;
+    public float Value => UnitFloat(NextUInt());
+
+    /// <summary>The top 24 bits spread over [0, 1] so that both ends are reachable.</summary>
+    internal static float UnitFloat(uint bits) => (bits >> 8) / 16777215f;
 
     /// <summary>Uniform double in [0, 1).</summary>
     public double NextDouble() => (NextUInt() >> 5) * (1.0 / 134217728.0) + 0; // 27 bits is plenty for noise offsets

@@ -115,8 +115,9 @@ public sealed class SceneManager
         world.BeginAwakeBatch();
         try
         {
-            foreach (var o in world.Objects.ToArray())
-                if (o.scene == scene && o.Parent == null) o.RefreshActive();
+            // Creation order, so the scene's first controller registers first.
+            foreach (var o in world.Objects.Where(o => o.scene == scene && o.Parent == null).OrderBy(o => o.Id).ToArray())
+                o.RefreshActive();
         }
         finally { world.EndAwakeBatch(); }
         load.Progress = 1f;

@@ -1,0 +1,105 @@
+using Isola.Engine;
+
+namespace Isola.Engine.Tests.Core;
+
+class Controller : Behaviour
+{
+    public bool registered;
+    protected internal override void Awake() => registered = World.Singletons.TryRegister(this);
+}
+
+class Keeper : Behaviour
+{
+    protected internal override void Awake()
+    {
+        if (!World.Singletons.TryRegister(this)) Destroy(GameObject);
+        else GameObject.MarkSurvivesSceneChange();
+    }
+}
+
+public class SceneTests
+{
+    static World MakeWorld(List<string> built)
+    {
+        var world = new World(seed: 1);
+        world.Scenes.Register(0, "Menu", w =>
+        {
+            built.Add("menu");
+            new GameObject("menu-controller").AddBehaviour<Controller>();
+            new GameObject("keeper").AddBehaviour<Keeper>();
+            return null;
+        });
+        world.Scenes.Register(1, "Game", Game);
+        return world;
+
+        IEnumerable<float> Game(World w)
+        {
+            for (int i = 0; i < 5; i++)
+            {
+                new GameObject("piece" + i).AddBehaviour<Controller>();
+                yield return (i + 1) / 5f;
+            }
+            built.Add("game");
+        }
+    }
+
+    [Fact]
+    public void First_registration_wins_and_the_slot_clears_when_its_scene_ends()
+    {
+        var built = new List<string>();
+        var world = MakeWorld(built);
+        var host = new HeadlessHost(world);
+        world.Scenes.Load(0);
+        var first = world.Singletons.Get<Controller>();
+        Assert.NotNull(first);
+        Assert.True(first!.registered);
+        var second = new GameObject("late").AddBehaviour<Controller>();
+        Assert.False(second.registered);
+        Assert.Same(first, world.Singletons.Get<Controller>());
+
+        var keeper = world.Singletons.Get<Keeper>();
+        world.Scenes.Load(1);
+        host.Step();
+        Assert.True(first.IsDestroyed);
+        Assert.Same(keeper, world.Singletons.Get<Keeper>());
+        Assert.False(keeper!.IsDestroyed);
+        var now = world.Singletons.Get<Controller>();
+        Assert.NotNull(now);
+        Assert.Equal("piece0", now!.Name);
+
+        world.Scenes.Load(0); // the menu again: its keeper copy destroys itself
+        Assert.Same(keeper, world.Singletons.Get<Keeper>());
+        Assert.Single(world.FindBehaviours<Keeper>());
+    }
+
+    [Fact]
+    public void A_background_load_reports_progress_up_to_0_9_and_keeps_new_objects_asleep_until_it_switches()
+    {
+        var built = new List<string>();
+        var world = MakeWorld(built);
+        var host = new HeadlessHost(world);
+        world.Scenes.Load(0);
+        var menuController = world.Singletons.Get<Controller>()!;
+
+        var load = world.Scenes.LoadInBackground(1);
+        var seen = new List<float>();
+        while (!load.IsDone && seen.Count < 20)
+        {
+            host.Step();
+            seen.Add(load.Progress);
+            if (!load.IsDone)
+            {
+                Assert.False(menuController.IsDestroyed);
+                Assert.All(world.FindBehaviours<Controller>(includeInactive: true).Where(c => c.Name.StartsWith("piece")), c => Assert.False(c.registered));
+            }
+        }
+        Assert.True(load.IsDone);
+        Assert.Equal(1f, load.Progress);
+        Assert.All(seen.SkipLast(1), p => Assert.InRange(p, 0f, 0.9f));
+        Assert.Contains(0.9f, seen);
+        Assert.Equal(seen.OrderBy(p => p), seen);
+        Assert.True(menuController.IsDestroyed);
+        Assert.Equal("piece0", world.Singletons.Get<Controller>()!.Name);
+        Assert.Equal(1, world.Scenes.Active!.Index);
+    }
+}
