@@ -22,6 +22,8 @@ public sealed class GameObject
 
     /// <summary>Bumped on every change of this object's own transform or of any parent's.</summary>
     internal int transformStamp;
+    /// <summary>Enabled trigger areas on this object; while non-zero, moves are reported to the physics world.</summary>
+    internal int triggerAreas;
     internal Scene? scene;
     internal bool destroyRequested;
 
@@ -207,6 +209,7 @@ public sealed class GameObject
     void TouchTransform()
     {
         transformStamp++;
+        if (triggerAreas > 0) World.Physics.OnTransformChanged(this);
         foreach (var c in children) c.TouchTransform();
     }
 
