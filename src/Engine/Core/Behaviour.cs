@@ -10,7 +10,7 @@ namespace Isola.Engine;
 /// stepped routines and delayed continuations, animators (and their events), trigger
 /// notifications, LateUpdate, then destruction and scene changes.</para>
 /// </summary>
-public abstract class Behaviour
+public abstract partial class Behaviour
 {
     internal GameObject? gameObject;
     internal bool awoken, started, destroyed, enabledSelf = true, enabledCalled;
