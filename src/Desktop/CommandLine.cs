@@ -1,0 +1,109 @@
+using System.Globalization;
+
+namespace Isola.Desktop;
+
+/// <summary>What the command line asked for. Null means "not given".</summary>
+internal sealed record DesktopOptions
+{
+    public string? DataDir { get; init; }
+    public bool Headless { get; init; }
+    public long? Frames { get; init; }
+    public int? Seed { get; init; }
+    public string? ScriptPath { get; init; }
+    public string? DumpPath { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public bool Dev { get; init; }
+    public bool Help { get; init; }
+}
+
+/// <summary>A command line that cannot be run; the message is one line naming the bad part.</summary>
+internal sealed class UsageException(string message) : Exception(message);
+
+internal static class CommandLine
+{
+    public const string Usage = """
+        Usage: Isola [options]
+
+          --data-dir DIR     root of the storage folder (saves, settings)
+          --headless         no window: step the game at 1/60 s as fast as possible
+          --frames N         quit after N frames
+          --seed N           seed of the game's random source (default: from the clock)
+          --script FILE      drive the game with a script of input commands
+          --dump FILE        write a JSON snapshot of the game state when the run ends
+          --screenshot FILE  write a PNG of the window when the run ends (window only)
+          --dev              developer aids
+          --help             show this text
+
+        A headless run needs --frames or --script; it ends at the frame limit, at the end of
+        the script, or when the game quits.
+
+        Script commands, one a line (# starts a comment):
+          wait SECONDS                   let time pass
+          key NAME                       press a key in one frame, release it in the next
+          click-ui ELEMENT               click the centre of an interface element
+          tap-world X Y                  click the screen point over world point X Y
+          drag-ui-to-world ELEMENT X Y   press on an element, move to world point X Y, release
+          dump FILE                      write a JSON snapshot of the game state
+          screenshot FILE                write a PNG of the window (window only)
+          quit                           end the run
+        """;
+
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        var seen = new HashSet<string>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            if (a is "--help" or "-h") return o with { Help = true };
+            if (!Known.Contains(a)) throw new UsageException($"unknown argument \"{a}\" (see --help)");
+            if (!seen.Add(a)) throw new UsageException($"{a} is given twice");
+
+            switch (a)
+            {
+                case "--headless": o = o with { Headless = true }; break;
+                case "--dev": o = o with { Dev = true }; break;
+                case "--data-dir": o = o with { DataDir = Value(args, ref i, "a folder") }; break;
+                case "--script": o = o with { ScriptPath = Value(args, ref i, "a file name") }; break;
+                case "--dump": o = o with { DumpPath = Value(args, ref i, "a file name") }; break;
+                case "--screenshot": o = o with { ScreenshotPath = Value(args, ref i, "a file name") }; break;
+                case "--frames":
+                {
+                    string v = Value(args, ref i, "a number of frames");
+                    if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long n))
+                        throw new UsageException($"--frames: \"{v}\" is not a whole number");
+                    if (n < 1) throw new UsageException($"--frames: {n} is not at least 1");
+                    o = o with { Frames = n };
+                    break;
+                }
+                case "--seed":
+                {
+                    string v = Value(args, ref i, "a number");
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s))
+                        throw new UsageException($"--seed: \"{v}\" is not a whole number from {int.MinValue} to {int.MaxValue}");
+                    o = o with { Seed = s };
+                    break;
+                }
+            }
+        }
+
+        if (o.Headless && o.Frames == null && o.ScriptPath == null)
+            throw new UsageException("--headless needs --frames or --script, or the run would never end");
+        if (o.Headless && o.ScreenshotPath != null)
+            throw new UsageException("--screenshot needs a window and cannot be used with --headless");
+        return o;
+    }
+
+    static readonly HashSet<string> Known = ["--data-dir", "--headless", "--frames", "--seed", "--script", "--dump", "--screenshot", "--dev"];
+
+    static string Value(IReadOnlyList<string> args, ref int i, string what)
+    {
+        string name = args[i];
+        // "--dump --headless" is a forgotten file name, not a file called "--headless".
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new UsageException($"{name} needs {what}");
+        string v = args[++i];
+        if (v.Trim().Length == 0) throw new UsageException($"{name} needs {what}, not an empty string");
+        return v;
+    }
+}

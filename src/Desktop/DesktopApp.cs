@@ -1,0 +1,124 @@
+using Isola.Desktop.Scripting;
+using Isola.Engine;
+using Isola.Game;
+
+namespace Isola.Desktop;
+
+/// <summary>
+/// One run of the executable: reads the command line and the script, builds the world, runs it
+/// headless or in the window, writes the final dump. Returns the process exit code.
+/// </summary>
+internal static class DesktopApp
+{
+    public const int Ok = 0;
+    public const int Failed = 1;
+    /// <summary>Bad command line or script: nothing was wrong with the game.</summary>
+    public const int BadUsage = 2;
+
+    /// <param name="afterInstall">Runs once the game is in the world, before the first frame (tests add probes here).</param>
+    /// <param name="window">The window to use; the MonoGame window when null.</param>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr,
+        Action<World>? afterInstall = null, IWindowRunner? window = null)
+    {
+        DesktopOptions options;
+        Script? script = null;
+        string dataDir;
+        try
+        {
+            options = CommandLine.Parse(args);
+            if (options.Help) { stdout.WriteLine(CommandLine.Usage); return Ok; }
+            if (options.ScriptPath != null) script = Script.Load(options.ScriptPath);
+            if (options.DumpPath != null) RequireFolderOf(options.DumpPath, "--dump");
+            if (options.ScreenshotPath != null) RequireFolderOf(options.ScreenshotPath, "--screenshot");
+            dataDir = PrepareDataDir(options.DataDir);
+        }
+        catch (UsageException e) { return Fail(stderr, e.Message, BadUsage); }
+        catch (ScriptException e) { return Fail(stderr, e.Message, BadUsage); }
+
+        var world = new World(options.Seed);
+        using var scope = world.MakeCurrent();
+        StateDump.Of(world);
+        try
+        {
+            IsolaGame.Install(world, new GameOptions(dataDir, Path.Combine(AppContext.BaseDirectory, "content"), options.Dev, world.Random.Seed));
+        }
+        catch (ContentException e) { return Fail(stderr, e.Message, Failed); }
+        afterInstall?.Invoke(world);
+        if (options.Dev) stdout.WriteLine($"isola: seed {world.Random.Seed}, data in {dataDir}");
+
+        using var runner = script == null ? null : new ScriptRunner(world, script);
+        try
+        {
+            if (options.Headless) RunHeadless(world, options.Frames, runner);
+            else (window ?? new MonoGameWindow()).Run(world, new WindowRequest(options.Frames, options.ScreenshotPath));
+        }
+        catch (WindowException e) { return Fail(stderr, e.Message, Failed); }
+        catch (ContentException e) { return Fail(stderr, e.Message, Failed); }
+
+        // The final dump is written even after a failed script line: it shows where the run stopped.
+        if (options.DumpPath != null)
+        {
+            try { StateDump.Of(world).Write(options.DumpPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Fail(stderr, $"--dump {options.DumpPath}: cannot be written: {e.Message}", Failed);
+            }
+        }
+        if (runner?.Error is string error) return Fail(stderr, error, BadUsage);
+        return Ok;
+    }
+
+    /// <summary>Fixed 1/60 s steps, as fast as the CPU allows, until quit, the frame limit or the end of the script.</summary>
+    internal static void RunHeadless(World world, long? frames, ScriptRunner? runner)
+    {
+        var host = new HeadlessHost(world);
+        while (!world.QuitRequested)
+        {
+            if (frames is long limit && world.FrameCount >= limit) break;
+            if (runner is { Finished: true }) break;
+            host.Step();
+        }
+    }
+
+    static int Fail(TextWriter stderr, string message, int code)
+    {
+        // One line, whatever the message held.
+        stderr.WriteLine("isola: " + message.ReplaceLineEndings(" "));
+        return code;
+    }
+
+    static void RequireFolderOf(string file, string option)
+    {
+        string full;
+        try { full = Path.GetFullPath(file); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new UsageException($"{option} {file}: not a usable file name: {e.Message}");
+        }
+        if (Directory.Exists(full)) throw new UsageException($"{option} {file}: is a folder, not a file");
+        var dir = Path.GetDirectoryName(full);
+        if (dir != null && !Directory.Exists(dir)) throw new UsageException($"{option} {file}: the folder {dir} does not exist");
+    }
+
+    static string PrepareDataDir(string? given)
+    {
+        string dir = given ?? DefaultDataDir();
+        try
+        {
+            dir = Path.GetFullPath(dir);
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException($"--data-dir {dir}: cannot be used as the storage folder: {e.Message}");
+        }
+        return dir;
+    }
+
+    static string DefaultDataDir()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root)) throw new UsageException("no --data-dir given and this user has no application data folder");
+        return Path.Combine(root, "Isola");
+    }
+}

@@ -1,0 +1,38 @@
+using Isola.Engine;
+using Isola.Engine.MonoGame;
+
+namespace Isola.Desktop;
+
+/// <summary>The real window, through the MonoGame backend.</summary>
+internal sealed class MonoGameWindow : IWindowRunner
+{
+    public void Run(World world, WindowRequest request)
+    {
+        var options = new WindowOptions { MaxFrames = request.MaxFrames, ScreenshotPath = request.ScreenshotPath };
+        bool ready = false;
+        string? shotProblem = null;
+        bool shotWritten = false;
+
+        using var host = new WindowHost(world, options);
+        host.Ready += _ =>
+        {
+            ready = true;
+            if (request.ScreenshotPath != null && world.Services.Get<IScreenshotService>() is ScreenshotService shots)
+                shots.Finished += (path, problem) =>
+                {
+                    if (path != request.ScreenshotPath) return;
+                    shotWritten = problem == null;
+                    shotProblem = problem;
+                };
+        };
+        try { host.Run(); }
+        catch (Exception e) when (!ready)
+        {
+            // Nothing of the game ran yet: no display, no driver, no native library.
+            throw new WindowException(e.Message.StartsWith("cannot open a window", StringComparison.Ordinal) ? e.Message : $"cannot open a window: {e.Message}", e);
+        }
+
+        if (request.ScreenshotPath != null && !shotWritten)
+            throw new WindowException(shotProblem ?? $"--screenshot {request.ScreenshotPath}: the window closed before a frame was drawn");
+    }
+}
