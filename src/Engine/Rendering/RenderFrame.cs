@@ -23,6 +23,8 @@ public struct Quad
     public int SortingOrder;
     /// <summary>Tie-break for equal sorting orders: lower draws first.</summary>
     public long Serial;
+    /// <summary>A world quad the light map leaves alone (drawn after it, in its own order).</summary>
+    public bool Unlit;
 
     public static Quad FromSprite(Sprite s, Vector2 position, Vector2 scale, float rotationDegrees, Color color, int order, long serial) => new()
     {
@@ -90,7 +92,9 @@ public sealed class RenderFrame
                 if (r.sprite == null || !r.TryGetBounds(out var bmin, out var bmax) || !IsVisible(bmin, bmax)) continue;
                 var o = r.GameObject;
                 var p = o.WorldPosition;
-                WorldQuads.Add(Quad.FromSprite(r.sprite, new Vector2(p.X, p.Y), o.WorldScale, o.WorldRotation, r.color, r.sortingOrder, r.serial));
+                var q = Quad.FromSprite(r.sprite, new Vector2(p.X, p.Y), o.WorldScale, o.WorldRotation, r.color, r.sortingOrder, r.serial);
+                q.Unlit = r.unlit;
+                WorldQuads.Add(q);
             }
         }
         foreach (var s in world.RenderSources) s.Collect(this);
