@@ -1,0 +1,272 @@
+using System.Diagnostics;
+using System.Globalization;
+using Isola.Engine;
+using Isola.Engine.MonoGame;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using EngineVector2 = System.Numerics.Vector2;
+using EngineVector3 = System.Numerics.Vector3;
+using Texture = Isola.Engine.Texture;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaGame = Microsoft.Xna.Framework.Game;
+
+namespace Isola.Bench;
+
+/// <summary>
+/// Drawing cost on the main thread, in a real window (run under xvfb-run where there is no
+/// display): our renderer against plain SpriteBatch calls for the same 20,000 sprites, and the
+/// whole 256 × 256 tile map at the lowest zoom. Not BenchmarkDotNet: that cannot hold a window.
+/// </summary>
+public static class RenderBench
+{
+    /// <summary>Lets the bench program's runner lookup find <c>render</c>.</summary>
+    public sealed class Runner : IBenchRunner
+    {
+        public string Name => "render";
+        public string Description => "drawing cost in a window: 20,000 sprites vs plain SpriteBatch, the whole tile map (needs a display or xvfb-run)";
+        public int Run(string[] args) => RenderBench.Run(args);
+    }
+
+    public static int Run(string[] args)
+    {
+        int frames = 300, sprites = 20_000;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "render") continue;
+            if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f > 0) frames = f;
+            else if (args[i] == "--sprites" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) && s > 0) sprites = s;
+            else
+            {
+                Console.Error.WriteLine($"render bench: unknown argument '{args[i]}' (use --frames N, --sprites N)");
+                return 2;
+            }
+        }
+        try
+        {
+            using var game = new BenchGame(frames, sprites);
+            game.Run();
+            if (game.Report == null) { Console.Error.WriteLine("render bench: the window closed before the measurements finished"); return 1; }
+            Console.WriteLine(game.Report);
+            return 0;
+        }
+        catch (Exception e) when (e is NoSuitableGraphicsDeviceException or DllNotFoundException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"render bench: cannot open a window (run it under xvfb-run on a machine without a display): {e.Message}");
+            return 1;
+        }
+    }
+
+    sealed class BenchGame : XnaGame
+    {
+        const int Width = 1280, Height = 720, WarmUp = 60;
+        readonly GraphicsDeviceManager graphics;
+        readonly int frames, spriteCount;
+        FrameRenderer? renderer;
+        SpriteBatch? raw;
+
+        World spriteWorld = null!, tileWorld = null!;
+        Camera spriteCamera = null!, tileCamera = null!;
+        readonly RenderFrame spriteFrame = new(), tileFrame = new();
+        Texture atlas = null!;
+        Texture2D atlasGpu = null!;
+        Rectangle[] rawDest = Array.Empty<Rectangle>(), rawSrc = Array.Empty<Rectangle>();
+
+        readonly List<double> build = new(), ours = new(), plain = new(), tileBuild = new(), tileDraw = new(), tileEdit = new();
+        double tileFirstFrame;
+        long firstFrameChunks;
+        TileMapRenderer map = null!;
+        Sprite[] tiles = Array.Empty<Sprite>();
+        readonly System.Random editRng = new(13);
+        int step;
+
+        public string? Report { get; private set; }
+
+        public BenchGame(int frames, int sprites)
+        {
+            this.frames = frames; spriteCount = sprites;
+            graphics = new GraphicsDeviceManager(this)
+            {
+                PreferredBackBufferWidth = Width, PreferredBackBufferHeight = Height,
+                SynchronizeWithVerticalRetrace = false, GraphicsProfile = GraphicsProfile.HiDef,
+            };
+            IsFixedTimeStep = false;
+            Window.Title = "Isola render bench";
+        }
+
+        protected override void Initialize()
+        {
+            base.Initialize();
+            renderer = new FrameRenderer(GraphicsDevice);
+            raw = new SpriteBatch(GraphicsDevice);
+            MakeAtlas();
+            MakeSpriteWorld();
+            MakeTileWorld();
+        }
+
+        void MakeAtlas()
+        {
+            // One atlas page of 16 × 16 sprites, as the art pipeline packs them.
+            atlas = new Texture("bench-atlas", 256, 256);
+            var rng = new System.Random(3);
+            for (int i = 0; i < atlas.Pixels.Length; i++)
+            {
+                int x = i % 256, y = i / 256;
+                bool edge = x % 16 == 0 || y % 16 == 0;
+                atlas.Pixels[i] = edge ? 0u : 0xFF000000u | (uint)rng.Next(0, 1 << 24);
+            }
+        }
+
+        void MakeSpriteWorld()
+        {
+            spriteWorld = new World(seed: 5);
+            spriteWorld.Screen.Width = Width; spriteWorld.Screen.Height = Height;
+            using var scope = spriteWorld.MakeCurrent();
+            spriteCamera = new GameObject(spriteWorld, "Camera").AddBehaviour<Camera>();
+            spriteCamera.zoom = 8;
+            spriteCamera.Center = new EngineVector2(40, 22.5f);
+            var sprites = new Sprite[256];
+            for (int i = 0; i < sprites.Length; i++)
+                sprites[i] = new Sprite($"s{i}", atlas, i % 16 * 16, i / 16 * 16, 16, 16, 0.5f, 0f, 8f);
+            var rng = new System.Random(11);
+            // Spread over the view (80 × 45 units), a few depth bands, some mirrored: a busy battle.
+            for (int i = 0; i < spriteCount; i++)
+            {
+                var o = new GameObject(spriteWorld, "unit")
+                {
+                    LocalPosition = new EngineVector3(1 + (float)rng.NextDouble() * 78, (float)rng.NextDouble() * 43, 0),
+                    LocalScale = new EngineVector3(rng.Next(2) == 0 ? 1 : -1, 1, 1),
+                };
+                var r = o.AddBehaviour<SpriteRenderer>();
+                r.sprite = sprites[rng.Next(sprites.Length)];
+                r.sortingOrder = rng.Next(4);
+            }
+            spriteFrame.Build(spriteWorld, spriteCamera);
+
+            // The plain SpriteBatch side draws exactly the frame's quads, placed ahead of time.
+            var view = ViewTransform.ForCamera(spriteCamera, Width, Height);
+            rawDest = new Rectangle[spriteFrame.WorldQuads.Count];
+            rawSrc = new Rectangle[rawDest.Length];
+            for (int i = 0; i < rawDest.Length; i++)
+            {
+                var q = spriteFrame.WorldQuads[i];
+                var p = view.ToWindow(q.Position);
+                float w = MathF.Abs(q.Size.X) * view.Scale, h = q.Size.Y * view.Scale;
+                rawDest[i] = new Rectangle((int)(p.X - w / 2), (int)(p.Y - h), (int)w, (int)h);
+                rawSrc[i] = new Rectangle(q.SrcX, q.SrcY, q.SrcW, q.SrcH);
+            }
+        }
+
+        void MakeTileWorld()
+        {
+            tileWorld = new World(seed: 6);
+            tileWorld.Screen.Width = Width; tileWorld.Screen.Height = Height;
+            using var scope = tileWorld.MakeCurrent();
+            tileCamera = new GameObject(tileWorld, "Camera").AddBehaviour<Camera>();
+            tileCamera.zoom = 1; // the lowest zoom: the whole island on screen
+            tileCamera.Center = new EngineVector2(128, 128);
+            map = new GameObject(tileWorld, "Ground").AddBehaviour<TileMapRenderer>();
+            tiles = new Sprite[32];
+            for (int i = 0; i < tiles.Length; i++) tiles[i] = new Sprite($"t{i}", atlas, i % 16 * 16, i / 16 * 16, 8, 8, 0f, 0f, 8f);
+            var rng = new System.Random(12);
+            for (int y = 0; y < 256; y++)
+                for (int x = 0; x < 256; x++)
+                    map.SetTile(x, y, tiles[rng.Next(tiles.Length)]);
+        }
+
+        readonly uint[] onePixel = new uint[1];
+
+        /// <summary>
+        /// Waits for the GPU to finish what it was given. The software rasteriser of a headless
+        /// machine runs on other cores; without this the next timing would absorb its work.
+        /// </summary>
+        void Settle() => GraphicsDevice.GetBackBufferData(new Rectangle(0, 0, 1, 1), onePixel, 0, 1);
+
+        protected override void Draw(GameTime gameTime)
+        {
+            var sw = new Stopwatch();
+            Settle();
+            int phaseFrames = WarmUp + frames;
+            if (step < phaseFrames)
+            {
+                bool measure = step >= WarmUp;
+                // Alternate the two sides frame by frame so both see the same machine state.
+                sw.Restart();
+                spriteFrame.Build(spriteWorld, spriteCamera);
+                double b = sw.Elapsed.TotalMilliseconds;
+                sw.Restart();
+                renderer!.Draw(spriteFrame);
+                double o = sw.Elapsed.TotalMilliseconds;
+                if (renderer.WorldQuadsDrawn != spriteCount) throw new InvalidOperationException($"drew {renderer.WorldQuadsDrawn} of {spriteCount} sprites: they must all be visible");
+                GraphicsDevice.Present();
+
+                Settle();
+                sw.Restart();
+                atlasGpu = renderer.Textures.Get(atlas);
+                GraphicsDevice.Clear(XnaColor.CornflowerBlue);
+                raw!.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+                for (int i = 0; i < rawDest.Length; i++) raw.Draw(atlasGpu, rawDest[i], rawSrc[i], XnaColor.White);
+                raw.End();
+                double r = sw.Elapsed.TotalMilliseconds;
+                if (measure) { build.Add(b); ours.Add(o); plain.Add(r); }
+            }
+            else if (step < 2 * phaseFrames)
+            {
+                bool first = step == phaseFrames;
+                sw.Restart();
+                tileFrame.Build(tileWorld, tileCamera);
+                double b = sw.Elapsed.TotalMilliseconds;
+                sw.Restart();
+                renderer!.Draw(tileFrame);
+                double d = sw.Elapsed.TotalMilliseconds;
+                if (first) { tileFirstFrame = b + d; firstFrameChunks = map.ChunkRebuilds; }
+                else if (step >= phaseFrames + WarmUp) { tileBuild.Add(b); tileDraw.Add(d); }
+            }
+            else if (step < 3 * phaseFrames)
+            {
+                // A building goes up: one cell changes, its chunk is composed and uploaded again.
+                sw.Restart();
+                map.SetTile(editRng.Next(256), editRng.Next(256), tiles[editRng.Next(tiles.Length)]);
+                tileFrame.Build(tileWorld, tileCamera);
+                renderer!.Draw(tileFrame);
+                if (step >= 2 * phaseFrames + WarmUp) tileEdit.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            else
+            {
+                Report = Format();
+                Exit();
+                return;
+            }
+            step++;
+            base.Draw(gameTime);
+        }
+
+        string Format()
+        {
+            double ratio = Median(ours) / Median(plain);
+            double tile = Median(tileBuild) + Median(tileDraw);
+            var ci = CultureInfo.InvariantCulture;
+            string Ms(List<double> v) => string.Format(ci, "{0,7:0.000} ms median, {1,7:0.000} mean", Median(v), v.Average());
+            return string.Join(Environment.NewLine,
+                $"render bench: {Width} x {Height}, main-thread time per frame over {frames} frames ({WarmUp} warm-up), GPU idle at the start of each timing, {GraphicsAdapter.DefaultAdapter.Description}",
+                $"  {spriteCount} sprites, frame build (sprite renderers to a sorted frame): {Ms(build)}",
+                $"  {spriteCount} sprites, our renderer drawing the frame:                 {Ms(ours)}",
+                $"  {spriteCount} sprites, plain SpriteBatch, same quads:                  {Ms(plain)}",
+                string.Format(ci, "  renderer / plain SpriteBatch: {0:0.00} (goal <= 1.30: {1})", ratio, ratio <= 1.3 ? "met" : "MISSED"),
+                string.Format(ci, "  tile map 256 x 256 at zoom 1: first frame {0:0.0} ms ({1} chunks composed and uploaded), then build {2:0.000} + draw {3:0.000} = {4:0.000} ms (goal < 2 ms: {5})",
+                    tileFirstFrame, firstFrameChunks, Median(tileBuild), Median(tileDraw), tile, tile < 2 ? "met" : "MISSED"),
+                string.Format(ci, "  tile map with one cell changed every frame (one chunk composed and uploaded): {0:0.000} ms median", Median(tileEdit)));
+        }
+
+        static double Median(List<double> v)
+        {
+            var s = v.OrderBy(x => x).ToArray();
+            return s.Length == 0 ? double.NaN : s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) { renderer?.Dispose(); raw?.Dispose(); }
+            base.Dispose(disposing);
+        }
+    }
+}

@@ -1,0 +1,300 @@
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
+
+namespace Isola.Engine.MonoGame;
+
+public sealed class WindowOptions
+{
+    public int Width = 1280, Height = 720;
+    public string Title = "Isola";
+    public bool VSync = true;
+    /// <summary>Ends the run after this many frames (smoke runs).</summary>
+    public long? MaxFrames;
+    /// <summary>A PNG of the last frame is written here when the run ends.</summary>
+    public string? ScreenshotPath;
+}
+
+/// <summary>
+/// Runs a world in a desktop window: feeds it the mouse and keyboard, steps it by real elapsed
+/// time and draws it through <see cref="FrameRenderer"/>. F11 or Alt+Enter toggles borderless
+/// fullscreen.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    readonly WindowOptions options;
+    HostGame? game;
+    bool ran, disposed;
+
+    public WindowHost(World world, WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Width <= 0 || options.Height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(options), $"window size must be positive (got {options.Width} x {options.Height})");
+        if (options.MaxFrames is < 0) throw new ArgumentOutOfRangeException(nameof(options), $"MaxFrames must not be negative (got {options.MaxFrames})");
+        World = world;
+        this.options = options;
+    }
+
+    public World World { get; }
+
+    /// <summary>Raised once the graphics device exists, before the first frame.</summary>
+    public event Action<WindowHost>? Ready;
+
+    /// <summary>Opens the window and runs until it is closed, the game quits or <see cref="WindowOptions.MaxFrames"/> is reached.</summary>
+    public void Run()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (ran) throw new InvalidOperationException("a window host runs once");
+        ran = true;
+        try { game = new HostGame(this, options); }
+        catch (Exception e) when (e is NoSuitableGraphicsDeviceException or PlatformNotSupportedException or DllNotFoundException or InvalidOperationException)
+        {
+            throw new InvalidOperationException($"cannot open a window (no display or graphics driver?): {e.Message}", e);
+        }
+        try { game.Run(); }
+        catch (NoSuitableGraphicsDeviceException e)
+        {
+            throw new InvalidOperationException($"cannot open a window (no OpenGL device): {e.Message}", e);
+        }
+        finally { game.Dispose(); game = null; }
+    }
+
+    internal void RaiseReady() => Ready?.Invoke(this);
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        game?.Dispose();
+        game = null;
+    }
+
+    /// <summary>The MonoGame side: one window, one device, one world.</summary>
+    sealed class HostGame : Game
+    {
+        readonly WindowHost host;
+        readonly WindowOptions options;
+        readonly World world;
+        readonly GraphicsDeviceManager graphics;
+        readonly InputFeeder feeder = new();
+        readonly RenderFrame frame = new();
+        readonly ScreenshotService screenshots = new();
+        FrameRenderer? renderer;
+        SpriteBatch? blit;
+        RenderTarget2D? captureTarget;
+        KeyboardState previousKeys;
+        bool resizePending, closing, finalShotRequested;
+        long stepped;
+        Point windowedSize;
+        Point lastDrawableSize;
+        volatile bool signalled;
+        readonly List<PosixSignalRegistration> signals = new();
+
+        public HostGame(WindowHost host, WindowOptions options)
+        {
+            this.host = host;
+            this.options = options;
+            world = host.World;
+            graphics = new GraphicsDeviceManager(this)
+            {
+                PreferredBackBufferWidth = options.Width,
+                PreferredBackBufferHeight = options.Height,
+                SynchronizeWithVerticalRetrace = options.VSync,
+                HardwareModeSwitch = false, // fullscreen is a borderless desktop-sized window
+                GraphicsProfile = GraphicsProfile.HiDef,
+                IsFullScreen = false,
+            };
+            IsFixedTimeStep = false;
+            IsMouseVisible = true;
+            Window.Title = options.Title;
+            Window.AllowUserResizing = true;
+            Window.ClientSizeChanged += (_, _) => resizePending = true;
+            Window.TextInput += (_, e) => feeder.AddTypedCharacter(e.Character);
+            windowedSize = new Point(options.Width, options.Height);
+            // Ctrl+C or a polite kill ends the run like the close button: last frame, screenshot, clean exit.
+            foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+            {
+                try { signals.Add(PosixSignalRegistration.Create(sig, ctx => { ctx.Cancel = true; signalled = true; })); }
+                catch (PlatformNotSupportedException) { }
+            }
+        }
+
+        protected override void Initialize()
+        {
+            base.Initialize();
+            renderer = new FrameRenderer(GraphicsDevice);
+            blit = new SpriteBatch(GraphicsDevice);
+            world.Services.Set<IScreenshotService>(screenshots);
+            SyncScreen();
+            host.RaiseReady();
+        }
+
+        protected override void Update(GameTime gameTime)
+        {
+            if (closing) { Exit(); return; } // the frame that ended the run has been drawn
+            if (signalled) { BeginClosing(); return; }
+            ApplyPendingResize();
+            HandleWindowKeys();
+            SyncScreen();
+            if (options.MaxFrames is long limit && stepped >= limit) { BeginClosing(); return; }
+
+            var bounds = Window.ClientBounds;
+            feeder.Apply(world.Input, Mouse.GetState(), Keyboard.GetState(), Math.Max(1, bounds.Height), IsActive);
+            world.Step((float)gameTime.ElapsedGameTime.TotalSeconds);
+            stepped++;
+            if (world.QuitRequested || (options.MaxFrames is long max && stepped >= max)) BeginClosing();
+            base.Update(gameTime);
+        }
+
+        void BeginClosing()
+        {
+            closing = true;
+            if (options.ScreenshotPath != null && !finalShotRequested)
+            {
+                finalShotRequested = true;
+                screenshots.RequestScreenshot(options.ScreenshotPath);
+            }
+        }
+
+        protected override bool BeginDraw()
+        {
+            // Minimised or zero-sized: nothing to draw into.
+            var b = Window.ClientBounds;
+            var pp = GraphicsDevice.PresentationParameters;
+            return b.Width > 0 && b.Height > 0 && pp.BackBufferWidth > 0 && pp.BackBufferHeight > 0 && base.BeginDraw();
+        }
+
+        protected override void Draw(GameTime gameTime)
+        {
+            SyncScreen();
+            var pp = GraphicsDevice.PresentationParameters;
+            BuildFrame();
+            if (screenshots.HasPending)
+            {
+                var pixels = Capture(pp.BackBufferWidth, pp.BackBufferHeight);
+                screenshots.WritePending(pp.BackBufferWidth, pp.BackBufferHeight, pixels);
+                GraphicsDevice.SetRenderTarget(null);
+                blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+                blit.Draw(captureTarget!, new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight), Microsoft.Xna.Framework.Color.White);
+                blit.End();
+            }
+            else renderer!.Draw(frame);
+            lastDrawableSize = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
+            base.Draw(gameTime);
+        }
+
+        void BuildFrame()
+        {
+            using var scope = world.MakeCurrent();
+            var camera = world.Services.Get<Camera>();
+            if (camera != null && !camera.IsActiveAndEnabled) camera = null;
+            frame.Build(world, camera);
+        }
+
+        /// <summary>Draws the built frame off screen and reads it back (row 0 at the top).</summary>
+        uint[] Capture(int width, int height)
+        {
+            if (captureTarget == null || captureTarget.Width != width || captureTarget.Height != height)
+            {
+                captureTarget?.Dispose();
+                captureTarget = new RenderTarget2D(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            }
+            renderer!.Draw(frame, captureTarget);
+            GraphicsDevice.SetRenderTarget(null);
+            var pixels = new uint[width * height];
+            captureTarget.GetData(pixels);
+            return pixels;
+        }
+
+        protected override void OnExiting(object sender, ExitingEventArgs args)
+        {
+            // Closed before the last frame was drawn (window button, minimised): draw it off screen.
+            if (options.ScreenshotPath != null && !finalShotRequested)
+            {
+                finalShotRequested = true;
+                screenshots.RequestScreenshot(options.ScreenshotPath);
+            }
+            if (screenshots.HasPending && renderer != null)
+            {
+                var size = lastDrawableSize.X > 0 ? lastDrawableSize : new Point(world.Screen.Width, world.Screen.Height);
+                if (size.X > 0 && size.Y > 0)
+                {
+                    BuildFrame();
+                    screenshots.WritePending(size.X, size.Y, Capture(size.X, size.Y));
+                }
+                else screenshots.FailPending("the window had no drawable size");
+            }
+            base.OnExiting(sender, args);
+        }
+
+        void ApplyPendingResize()
+        {
+            if (!resizePending) return;
+            resizePending = false;
+            var b = Window.ClientBounds;
+            if (b.Width <= 0 || b.Height <= 0) return; // minimised: keep the last back buffer
+            if (b.Width == graphics.PreferredBackBufferWidth && b.Height == graphics.PreferredBackBufferHeight
+                && b.Width == GraphicsDevice.PresentationParameters.BackBufferWidth && b.Height == GraphicsDevice.PresentationParameters.BackBufferHeight) return;
+            graphics.PreferredBackBufferWidth = b.Width;
+            graphics.PreferredBackBufferHeight = b.Height;
+            graphics.ApplyChanges();
+        }
+
+        void HandleWindowKeys()
+        {
+            var keys = Keyboard.GetState();
+            bool Pressed(XnaKeys k) => keys.IsKeyDown(k) && !previousKeys.IsKeyDown(k);
+            bool alt = keys.IsKeyDown(XnaKeys.LeftAlt) || keys.IsKeyDown(XnaKeys.RightAlt);
+            if (IsActive && (Pressed(XnaKeys.F11) || (alt && Pressed(XnaKeys.Enter)))) ToggleFullscreen();
+            previousKeys = keys;
+        }
+
+        void ToggleFullscreen()
+        {
+            if (!graphics.IsFullScreen)
+            {
+                var pp = GraphicsDevice.PresentationParameters;
+                windowedSize = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
+                var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+                graphics.PreferredBackBufferWidth = mode.Width;
+                graphics.PreferredBackBufferHeight = mode.Height;
+                graphics.HardwareModeSwitch = false;
+                graphics.IsFullScreen = true;
+            }
+            else
+            {
+                graphics.IsFullScreen = false;
+                graphics.PreferredBackBufferWidth = windowedSize.X;
+                graphics.PreferredBackBufferHeight = windowedSize.Y;
+            }
+            graphics.ApplyChanges();
+        }
+
+        /// <summary>The world sees the back buffer's size, so camera maths matches what is drawn.</summary>
+        void SyncScreen()
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            if (pp.BackBufferWidth <= 0 || pp.BackBufferHeight <= 0) return;
+            world.Screen.Width = pp.BackBufferWidth;
+            world.Screen.Height = pp.BackBufferHeight;
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                if (world.Services.Get<IScreenshotService>() == screenshots) world.Services.Remove<IScreenshotService>();
+                renderer?.Dispose(); renderer = null;
+                blit?.Dispose(); blit = null;
+                captureTarget?.Dispose(); captureTarget = null;
+                foreach (var r in signals) r.Dispose();
+                signals.Clear();
+            }
+            base.Dispose(disposing);
+        }
+    }
+}
