@@ -26,6 +26,7 @@ internal sealed class ScriptRunner : IDisposable
         this.world = world;
         this.script = script;
         world.FrameStarting += OnFrameStarting;
+        world.Input.Scripted = true;
     }
 
     /// <summary>Every command has run, or one failed.</summary>
@@ -34,7 +35,11 @@ internal sealed class ScriptRunner : IDisposable
     /// <summary>One line naming the script line that could not run; the run is stopped when set.</summary>
     public string? Error { get; private set; }
 
-    public void Dispose() => world.FrameStarting -= OnFrameStarting;
+    public void Dispose()
+    {
+        world.FrameStarting -= OnFrameStarting;
+        world.Input.Scripted = false;
+    }
 
     void OnFrameStarting(World w)
     {

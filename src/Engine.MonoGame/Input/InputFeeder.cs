@@ -42,6 +42,13 @@ public sealed class InputFeeder
     /// </summary>
     public void Apply(InputState input, MouseState mouse, KeyboardState keyboard, int windowHeight, bool focused)
     {
+        if (input.Scripted)
+        {
+            // A scripted run owns the pointer and keys; keep the wheel baseline so nothing jumps after.
+            lastWheel = mouse.ScrollWheelValue;
+            text.Clear();
+            return;
+        }
         input.SetMousePosition(WindowToScreen(mouse.X, mouse.Y, windowHeight));
         input.SetMouseButton(MouseButton.Left, focused && mouse.LeftButton == ButtonState.Pressed);
         input.SetMouseButton(MouseButton.Right, focused && mouse.RightButton == ButtonState.Pressed);

@@ -32,6 +32,9 @@ public sealed class InputState
     /// <summary>Scroll wheel axis name the game reads; one notch is 0.1.</summary>
     public const string ScrollWheelAxis = "Mouse ScrollWheel";
 
+    /// <summary>While set, a script drives the input and the window leaves it alone.</summary>
+    public bool Scripted { get; set; }
+
     public Vector2 MousePosition => mouse;
     public Vector2 MouseDelta => mouse - previousMouse;
     public bool IsMobile => false;
