@@ -23,11 +23,15 @@ public sealed class ScreenshotService : IScreenshotService
 
     public bool HasPending { get { lock (gate) return pending.Count > 0; } }
 
+    /// <summary>The pixels of the last captured screenshot (0xAABBGGRR, row 0 at the top).</summary>
+    public (int Width, int Height, uint[] Pixels)? LastCapture { get; private set; }
+
     /// <summary>Writes every pending request from one captured frame (0xAABBGGRR, row 0 at the top).</summary>
     public void WritePending(int width, int height, uint[] pixels)
     {
         string[] paths;
         lock (gate) { paths = pending.ToArray(); pending.Clear(); }
+        LastCapture = (width, height, pixels);
         foreach (var path in paths)
         {
             string? problem = null;
