@@ -38,6 +38,8 @@ internal static class DesktopApp
         var world = new World(options.Seed);
         using var scope = world.MakeCurrent();
         StateDump.Of(world);
+        // The real sound output when there is a window; headless runs keep the silent one.
+        if (!options.Headless && window == null) world.Services.Set(new AudioMixer(Isola.Engine.MonoGame.MonoGameAudioOutput.Create()));
         try
         {
             IsolaGame.Install(world, new GameOptions(dataDir, Path.Combine(AppContext.BaseDirectory, "content"), options.Dev, world.Random.Seed));

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Isola.Engine;
 
 namespace Isola.Game;
@@ -9,11 +10,29 @@ namespace Isola.Game;
 /// <param name="Seed">Seed of the world's random source, so a run can be repeated.</param>
 public sealed record GameOptions(string DataDir, string ContentDir, bool Dev, int Seed);
 
-/// <summary>Puts the game into a world: its scenes and the services its subsystems share.</summary>
+/// <summary>Puts the game into a world: its content, its scenes and the services its subsystems share.</summary>
 public static class IsolaGame
 {
     public const int MenuScene = 0;
     public const int GameScene = 1;
+
+    // Content is read-only once loaded, so every world of the process shares it.
+    static readonly ConcurrentDictionary<string, Lazy<AssetLibrary>> contentCache = new();
+
+    public static BehaviourTypes Types { get; } = new BehaviourTypes().Register(typeof(Behaviour).Assembly).Register(typeof(IsolaGame).Assembly);
+
+    /// <summary>Loads (once per process) the game's content folder; a broken file throws a <see cref="ContentException"/>.</summary>
+    public static AssetLibrary LoadContent(string contentDir)
+    {
+        var lazy = contentCache.GetOrAdd(Path.GetFullPath(contentDir), dir => new Lazy<AssetLibrary>(() =>
+        {
+            var assets = new AssetLibrary();
+            InterfaceTexts.Load(dir, assets);
+            return ContentLoader.LoadAll(dir, Types, assets);
+        }));
+        try { return lazy.Value; }
+        catch (ContentException) { contentCache.TryRemove(Path.GetFullPath(contentDir), out _); throw; }
+    }
 
     public static void Install(World world, GameOptions options)
     {
@@ -22,10 +41,52 @@ public static class IsolaGame
         if (options.Seed != world.Random.Seed)
             throw new ArgumentException($"the options' seed {options.Seed} is not the world's seed {world.Random.Seed}", nameof(options));
 
+        world.Assets = LoadContent(options.ContentDir);
         world.Services.Set(options);
-        // The scenes are empty until the menu and island subsystems build their objects here.
-        world.Scenes.Register(MenuScene, "Menu", static _ => null);
-        world.Scenes.Register(GameScene, "Game", static _ => null);
+        world.Scenes.Register(MenuScene, "Menu", BuildMenu);
+        world.Scenes.Register(GameScene, "Game", BuildGame);
+        AddDumpSections(world);
         world.Scenes.Load(MenuScene);
+    }
+
+    static GameObject Spawn(World world, string template)
+    {
+        var t = world.Assets.Get<Template>(template) ?? throw new ContentException("content/templates", template, "the game needs this template");
+        return world.Instantiate(t, System.Numerics.Vector3.Zero);
+    }
+
+    static IEnumerable<float>? BuildMenu(World world)
+    {
+        Spawn(world, "GameController");
+        Spawn(world, "MenuCamera");
+        Spawn(world, "Menu");
+        return null;
+    }
+
+    /// <summary>The game scene starts its controllers in this order: the island, then the camera.</summary>
+    static IEnumerable<float> BuildGame(World world)
+    {
+        Spawn(world, "DebugController");
+        yield return 0.2f;
+        Spawn(world, "Map");
+        yield return 0.6f;
+        Spawn(world, "GameCamera");
+        yield return 1f;
+    }
+
+    static void AddDumpSections(World world)
+    {
+        var dump = StateDump.Of(world);
+        dump.Add("map", () => Map.instance is not { } m ? null : new
+        {
+            width = m.mapWidth, height = m.mapHeight, seed = m.seed, offset = new[] { m.offset.X, m.offset.Y },
+            storedMap = m.StoredMapUsed, trees = m.trees.Count, boulders = m.boulders.Count, bushes = m.bushes.Count,
+            snowPositions = m.snowPositions.Count,
+        });
+        dump.Add("camera", () => Camera.Main is not { } c ? null : new { x = c.Center.X, y = c.Center.Y, zoom = c.zoom });
+        dump.Add("menu", () => GameController.instance is not { } g ? null : new
+        {
+            language = g.language.ToString(), canContinue = g.CanContinue(), savedGameProblem = g.savedGameProblem,
+        });
     }
 }

@@ -1,0 +1,61 @@
+using Isola.Engine;
+
+namespace Isola.Game;
+
+/// <summary>
+/// Switches for developing and tuning: lighting, starting conditions and whole features that can
+/// be turned off. Shipped with the Prod preset; --dev selects Dev.
+/// </summary>
+public class DebugController : Behaviour
+{
+    public enum Env { Prod = 0, Dev = 1 }
+
+    public static DebugController? instance => World.Current?.Singletons.Get<DebugController>();
+
+    public bool locked = true;
+    public Env env = Env.Prod;
+    public Age.Type startingAge = Age.Type.WoodAge;
+    public bool fogOfWar = true;
+    public bool mobileLight = true;
+    public bool showFPS;
+    public bool resourcesOnStart;
+    public bool agesModeOnStart;
+    public int startingVillagers = 20;
+    public int startingResources = 500;
+    public bool ignoreAgeRequirements;
+    public bool fastResearches;
+    public bool births = true;
+    public bool environments = true;
+    public bool enemies = true;
+    public bool messagePanel = true;
+    public bool pausePanel = true;
+
+    protected override void Awake()
+    {
+        if (!World.Singletons.TryRegister(this)) return;
+        if (World.Services.Get<GameOptions>() is { Dev: true }) env = Env.Dev;
+        ApplyPreset();
+    }
+
+    /// <summary>What editing a value does: fog off takes the village light with it, then the preset of <see cref="env"/>.</summary>
+    public void ApplyPreset()
+    {
+        if (!fogOfWar) mobileLight = false;
+        if (!locked) return;
+        if (env == Env.Prod)
+        {
+            ignoreAgeRequirements = fastResearches = resourcesOnStart = agesModeOnStart = false;
+            startingAge = Age.Type.WoodAge;
+            fogOfWar = mobileLight = true;
+            showFPS = false;
+            pausePanel = births = environments = enemies = messagePanel = true;
+        }
+        else
+        {
+            pausePanel = mobileLight = showFPS = resourcesOnStart = agesModeOnStart = enemies = true;
+            messagePanel = fogOfWar = false;
+            ignoreAgeRequirements = fastResearches = true;
+            births = environments = false;
+        }
+    }
+}

@@ -1,0 +1,23 @@
+namespace Isola.Game;
+
+public enum Language { IT = 0, EN = 1 }
+
+/// <summary>The fixed interface texts.</summary>
+public enum TranslationType
+{
+    NewGame = 0, Continue = 1, Credits = 2, IslandGeneration = 3, LifeFormsCreation = 4, ImportantThingsDefinition = 5,
+    FinishingTouches = 6, IslandLoading = 7, UnitsLoading = 8, Pause = 9, Resume = 10, SaveAndExit = 11, Saving = 12,
+    Audio = 13, MusicVolume = 14, SfxVolume = 15, DevelopedBy = 16, BackgroundImage = 17, Sounds = 18, ThanksTo = 19,
+    Backer01 = 20, Backer02, Backer03, Backer04, Backer05, Backer06, Backer07, Backer08, Backer09, Backer10,
+    Backer11, Backer12, Backer13, Backer14, Backer15, Backer16, Backer17, Backer18, Backer19, Backer20 = 39,
+    ZeroFreeVillagerSeat = 40, NotValidHouse = 41, TooFarAway = 42, InsufficientResources = 43,
+    /// <summary>Shown in the menu when the saved game cannot be read.</summary>
+    DamagedSave = 44,
+}
+
+/// <summary>One text in one language.</summary>
+public sealed class Translation
+{
+    public Language language;
+    public string text = "";
+}

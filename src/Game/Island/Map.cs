@@ -1,0 +1,389 @@
+using System.Numerics;
+using Isola.Engine;
+using Isola.Game.GameFlow.Storage;
+using Isola.Game.Island;
+
+namespace Isola.Game;
+
+/// <summary>The terrain kinds contact sensing counts.</summary>
+public class Tile
+{
+    public enum Type { Plain = 0, Mountain = 1, Water = 2, Road = 3 }
+
+    /// <summary>The value of a cell with no tile in the island's tile grid.</summary>
+    public const int None = -1;
+}
+
+/// <summary>One tile look: its sprite (with optional variants, picked per cell) and its kind.</summary>
+public sealed class TileDef
+{
+    public Sprite? sprite;
+    public Sprite[] variants = Array.Empty<Sprite>();
+    public Tile.Type type;
+
+    /// <summary>A variant chosen by the cell alone, so the same map always looks the same.</summary>
+    public Sprite? SpriteFor(int x, int y)
+    {
+        if (variants.Length == 0 || sprite == null) return sprite;
+        uint h = unchecked((uint)(x * 73856093) ^ (uint)(y * 19349663));
+        h ^= h >> 13; h *= 0x5bd1e995; h ^= h >> 15;
+        int pick = (int)(h % (uint)(variants.Length + 2)); // the plain look twice as often
+        return pick < 2 ? sprite : variants[pick - 2];
+    }
+}
+
+/// <summary>
+/// Turns a height map into the island: the stored one or new noise with the island falloff,
+/// classified into regions, drawn as a tile map, sensed through a tile grid, and covered with trees,
+/// boulders and bushes.
+/// </summary>
+public class Map : Behaviour
+{
+    public enum DrawMode { NoiseMap = 0, ColorMap = 1, FalloffMap = 2, TileMap = 3 }
+
+    public sealed class TerrainType
+    {
+        public string name = "";
+        public float height;
+        public Color color;
+        public int tileIndex;
+        public bool water, plain, forest, mountain, snow, hasTrees, hasBushes;
+        public TileDef tile0 = new(), tileSW = new(), tileSE = new(), tileNW = new(), tileNE = new(), tileS = new(),
+            tileWNS = new(), tileENS = new(), tileSWE = new(), tileNWE = new(), tileNSWE = new();
+
+        public TileDef Edge(EdgeTile e) => e switch
+        {
+            EdgeTile.SW => tileSW, EdgeTile.SE => tileSE, EdgeTile.NW => tileNW, EdgeTile.NE => tileNE, EdgeTile.S => tileS,
+            EdgeTile.WNS => tileWNS, EdgeTile.ENS => tileENS, EdgeTile.SWE => tileSWE, EdgeTile.NWE => tileNWE,
+            EdgeTile.NSWE => tileNSWE, _ => tile0,
+        };
+    }
+
+    public static Map? instance => World.Current?.Singletons.Get<Map>();
+
+    public const string TilesLayer = "Tiles";
+
+    // Generation.
+    public int mapWidth = 256;
+    public int mapHeight = 256;
+    public float noiseScale = 45;
+    public int octaves = 4;
+    public float persistance = 0.5f;
+    public float lacunarity = 2;
+    public int seed;
+    public Vector2 offset;
+    public bool randomize = true;
+    public bool island = true;
+    public float[,] falloffMap = new float[0, 0];
+
+    // Terrain.
+    public DrawMode drawMode = DrawMode.TileMap;
+    public TerrainType[] regions = Array.Empty<TerrainType>();
+    public SpriteRenderer? terrainMesh;
+    public TileMapRenderer? tilesContainer;
+    public bool runByStart;
+    public List<Vector2> snowPositions = new();
+
+    // Vegetation.
+    public List<Tree> trees = new();
+    public List<Boulder> boulders = new();
+    public List<Bush> bushes = new();
+    public Template[] treeTemplates = Array.Empty<Template>();
+    public Template[] bushTemplates = Array.Empty<Template>();
+    public Template[] boulderTemplates = Array.Empty<Template>();
+    public Template[] snowBoulderTemplates = Array.Empty<Template>();
+    public GameObject? treesContainer, bushesContainer, bouldersContainer;
+    public float plainTreesChance = 0.015f;
+    public float forestTreesChance = 0.25f;
+    public float bushesChance = 0.015f;
+    public float bouldersChance = 0.3f;
+    public float treesPadding = 0.5f;
+    public float bushesPadding = 1;
+    public float bouldersPadding = 1;
+    public float maxVertPadding = 0.5f;
+
+    /// <summary>The tile kind of every cell for contact sensing (<see cref="Tile.None"/> where no tile is).</summary>
+    public TileGrid? TileGrid { get; private set; }
+
+    /// <summary>The height map the island was built from.</summary>
+    public float[,]? NoiseMap { get; private set; }
+
+    /// <summary>The region of every cell (-1 where none), as classified.</summary>
+    public int[,]? RegionMap { get; private set; }
+
+    public bool StoredMapUsed { get; private set; }
+
+    protected override void Awake()
+    {
+        if (!World.Singletons.TryRegister(this)) return;
+        ClampParameters();
+        falloffMap = FalloffGenerator.GenerateFalloffMap(mapWidth, mapHeight);
+    }
+
+    protected override void Start()
+    {
+        if (instance != this) return;
+        runByStart = true;
+        GenerateMap();
+    }
+
+    void ClampParameters()
+    {
+        mapWidth = Math.Max(1, mapWidth);
+        mapHeight = Math.Max(1, mapHeight);
+        lacunarity = Math.Max(1, lacunarity);
+        octaves = Math.Max(0, octaves);
+    }
+
+    /// <summary>Recomputes the falloff for the current size (tools).</summary>
+    public void Init()
+    {
+        ClampParameters();
+        falloffMap = FalloffGenerator.GenerateFalloffMap(mapWidth, mapHeight);
+    }
+
+    public void GenerateMap()
+    {
+        var game = GameController.instance;
+        var stored = game?.LoadMapData();
+        if (stored != null && (stored.GetLength(0) != mapWidth || stored.GetLength(1) != mapHeight))
+        {
+            Console.Error.WriteLine($"Isola: the stored map is {stored.GetLength(0)} x {stored.GetLength(1)}, not {mapWidth} x {mapHeight}; making a new island");
+            stored = null;
+        }
+        StoredMapUsed = stored != null;
+        var noiseMap = stored;
+        if (noiseMap == null)
+        {
+            if (randomize)
+            {
+                seed = Rand.Range(int.MinValue, int.MaxValue);
+                offset = new Vector2(Rand.Range(-100000, 100000), Rand.Range(-100000, 100000));
+            }
+            noiseMap = Noise.GenerateNoiseMap(mapWidth, mapHeight, seed, noiseScale, octaves, persistance, lacunarity, offset);
+        }
+
+        switch (drawMode)
+        {
+            case DrawMode.NoiseMap:
+                DrawTerrain(TextureGenerator.TextureFromHeightMap(noiseMap));
+                return;
+            case DrawMode.FalloffMap:
+                DrawTerrain(TextureGenerator.TextureFromHeightMap(falloffMap));
+                return;
+        }
+
+        if (stored == null && island) ApplyFalloff(noiseMap);
+        NoiseMap = noiseMap;
+
+        if (drawMode == DrawMode.ColorMap)
+        {
+            var colors = new Color[mapWidth * mapHeight];
+            var heights = RegionHeights();
+            for (int y = 0; y < mapHeight; y++)
+                for (int x = 0; x < mapWidth; x++)
+                {
+                    int t = Terrain.Classify(noiseMap[x, y], heights);
+                    colors[x + y * mapWidth] = t >= 0 ? regions[t].color : Color.Clear;
+                }
+            DrawTerrain(TextureGenerator.TextureFromColorMap(colors, mapWidth, mapHeight));
+            return;
+        }
+
+        if (!runByStart) return;
+        if (stored == null) game?.SaveMap(noiseMap);
+        GenerateMapFromNoise(noiseMap);
+    }
+
+    void ApplyFalloff(float[,] noiseMap)
+    {
+        for (int y = 0; y < mapHeight; y++)
+            for (int x = 0; x < mapWidth; x++)
+                noiseMap[x, y] = Math.Clamp(noiseMap[x, y] - falloffMap[x, y], 0f, 1f);
+    }
+
+    float[] RegionHeights()
+    {
+        var h = new float[regions.Length];
+        for (int i = 0; i < h.Length; i++) h[i] = regions[i].height;
+        return h;
+    }
+
+    /// <summary>Shows a preview texture on the terrain rectangle, one texel per cell.</summary>
+    public void DrawTerrain(Texture texture)
+    {
+        if (terrainMesh == null) return;
+        terrainMesh.sprite = new Sprite(texture.Name, texture, 0, 0, texture.Width, texture.Height, 0.5f, 0.5f, pixelsPerUnit: 1);
+        terrainMesh.GameObject.LocalScale = Vector3.One;
+    }
+
+    public void GenerateMapFromNoise(float[,] noiseMap)
+    {
+        NoiseMap = noiseMap;
+        var game = GameController.instance;
+        var debug = DebugController.instance;
+        var savedTrees = game?.LoadTreesData();
+        var savedBoulders = game?.LoadBouldersData();
+        var savedBushes = game?.LoadBushesData();
+        if (savedTrees != null) foreach (var t in savedTrees) if (Point(t.position) is { } p) InstantiateTree(p, t.id, t.variant);
+        if (savedBoulders != null) foreach (var b in savedBoulders) if (Point(b.position) is { } p) InstantiateBoulder(true, p, b.snow, b.id, b.variant);
+        if (savedBushes != null) foreach (var b in savedBushes) if (Point(b.position) is { } p) InstantiateBush(true, p, b.id, b.variant, b.harvestable);
+
+        var heights = RegionHeights();
+        var regionMap = new int[mapWidth, mapHeight];
+        for (int y = 0; y < mapHeight; y++)
+            for (int x = 0; x < mapWidth; x++)
+                regionMap[x, y] = Terrain.Classify(noiseMap[x, y], heights);
+        RegionMap = regionMap;
+
+        var origin = GetPosition(0, 0);
+        var kinds = new int[mapWidth * mapHeight];
+        Array.Fill(kinds, Tile.None);
+        var tiles = tilesContainer;
+        if (tiles != null)
+        {
+            tiles.width = mapWidth; tiles.height = mapHeight;
+            tiles.GameObject.WorldPosition = new Vector3(origin, 0);
+            tiles.Clear();
+        }
+        bool vegetation = debug?.environments ?? true;
+
+        if (mapHeight - 1 >= 2 && mapWidth - 1 > 1)
+        {
+            for (int y = 1; y <= mapHeight - 2; y++)
+                for (int x = 1; x <= mapWidth - 2; x++)
+                {
+                    int t = regionMap[x, y];
+                    if (t < 0) continue;
+                    var r = regions[t];
+                    var p = GetPosition(x, y);
+                    TileDef shown;
+                    if (t == regions.Length - 1) shown = r.tile0;
+                    else
+                    {
+                        float h = regions[t + 1].height;
+                        var edge = Terrain.PickEdge(noiseMap[x - 1, y] <= h, noiseMap[x + 1, y] <= h, noiseMap[x, y - 1] <= h, noiseMap[x, y + 1] <= h);
+                        // Edge art already shows the lower region's plain tile beneath; only the edge is sensed.
+                        shown = r.Edge(edge);
+                    }
+                    kinds[x + y * mapWidth] = (int)shown.type;
+                    tiles?.SetTile(x, y, shown.SpriteFor(x, y));
+                    if (r.snow) snowPositions.Add(p);
+                    if (vegetation) PlaceVegetation(noiseMap, x, y, t, p, savedTrees == null, savedBoulders == null, savedBushes == null);
+                }
+        }
+
+        TileGrid = World.Physics.AddTileGrid(origin, mapWidth, mapHeight, TilesLayer);
+        TileGrid.SetValues(kinds);
+    }
+
+    static Vector2? Point(float[]? p) => p is { Length: >= 2 } ? new Vector2(p[0], p[1]) : null;
+
+    void PlaceVegetation(float[,] noiseMap, int x, int y, int t, Vector2 corner, bool trees, bool boulders, bool bushes)
+    {
+        var r = regions[t];
+        float below = t + 1 < regions.Length ? regions[t + 1].height : float.NegativeInfinity;
+        bool InRegion(int cx, int cy) => noiseMap[cx, cy] > below && noiseMap[cx, cy] <= r.height;
+        bool westIn = InRegion(x - 1, y), southIn = InRegion(x, y - 1);
+
+        if (trees && r.hasTrees && ((r.forest && Rand.Value <= forestTreesChance) || (r.plain && Rand.Value <= plainTreesChance)))
+        {
+            float px = westIn ? corner.X : corner.X + treesPadding;
+            float py = southIn ? corner.Y + Rand.Range(-maxVertPadding, maxVertPadding) : corner.Y + treesPadding;
+            InstantiateTree(new Vector2(px, py));
+            return;
+        }
+        if (boulders && r.mountain && Rand.Value <= bouldersChance)
+        {
+            float px = westIn ? corner.X : corner.X + bouldersPadding;
+            float py = southIn ? corner.Y + Rand.Range(-maxVertPadding, maxVertPadding) : corner.Y;
+            InstantiateBoulder(false, new Vector2(px, py), r.snow);
+            return;
+        }
+        if (bushes && r.hasBushes && Rand.Value <= bushesChance)
+        {
+            float px = westIn ? corner.X : corner.X + bushesPadding;
+            float py = southIn ? corner.Y + Rand.Range(-maxVertPadding, maxVertPadding) : corner.Y + bushesPadding;
+            InstantiateBush(false, new Vector2(px, py));
+        }
+    }
+
+    // ----- placing objects -----
+
+    public Tree? InstantiateTree(Vector2 position, int? id = null, int? variant = null)
+    {
+        var template = Pick(treeTemplates, variant);
+        if (template == null) return null;
+        var tree = World.Instantiate(template, new Vector3(position, 0)).GetBehaviour<Tree>();
+        if (tree == null) return null;
+        if (id is int i) tree.SetId(i);
+        trees.Add(tree);
+        return tree;
+    }
+
+    public Bush? InstantiateBush(bool loading, Vector2 position, int? id = null, int? variant = null, bool harvestable = false)
+    {
+        var template = Pick(bushTemplates, variant);
+        if (template == null) return null;
+        var bush = World.Instantiate(template, new Vector3(position, 0)).GetBehaviour<Bush>();
+        if (bush == null) return null;
+        if (loading)
+        {
+            if (harvestable) bush.GrowthComplete();
+            else bush.ResetGrowth();
+        }
+        if (id is int i) bush.SetId(i);
+        bushes.Add(bush);
+        return bush;
+    }
+
+    public Boulder? InstantiateBoulder(bool loading, Vector2 position, bool snow, int? id = null, int? variant = null)
+    {
+        Template? template;
+        if (loading)
+        {
+            if (variant is not int v) return null;
+            template = snow ? Pick(snowBoulderTemplates, v - boulderTemplates.Length) : Pick(boulderTemplates, v);
+        }
+        else template = Pick(snow ? snowBoulderTemplates : boulderTemplates, null);
+        if (template == null) return null;
+        var boulder = World.Instantiate(template, new Vector3(position, 0)).GetBehaviour<Boulder>();
+        if (boulder == null) return null;
+        if (id is int i) boulder.SetId(i);
+        boulders.Add(boulder);
+        return boulder;
+    }
+
+    /// <summary>The template at a variant's index (nothing when out of range), or a uniform pick.</summary>
+    static Template? Pick(Template[] templates, int? index)
+    {
+        if (templates.Length == 0) return null;
+        if (index is int i) return i >= 0 && i < templates.Length ? templates[i] : null;
+        return templates[Rand.Range(0, templates.Length)];
+    }
+
+    // ----- positions -----
+
+    public Vector2 GetPosition(float x, float y) => new(x - mapWidth / 2, y - mapHeight / 2);
+
+    public Vector2 GetRandomPosition()
+    {
+        int x = Rand.Range(0, mapWidth);
+        int y = Rand.Range(0, mapHeight);
+        return GetPosition(x, y);
+    }
+
+    public bool HasSnow() => snowPositions.Count > 0;
+
+    public Vector2 GetSnowPosition() => snowPositions[Rand.Range(0, snowPositions.Count)];
+
+    /// <summary>The region's name under a world point, for tools and the dump.</summary>
+    public string? RegionAt(Vector2 world)
+    {
+        if (RegionMap == null) return null;
+        int x = (int)MathF.Floor(world.X) + mapWidth / 2, y = (int)MathF.Floor(world.Y) + mapHeight / 2;
+        if (x < 0 || y < 0 || x >= mapWidth || y >= mapHeight) return null;
+        int t = RegionMap[x, y];
+        return t >= 0 ? regions[t].name : null;
+    }
+}
