@@ -13,6 +13,7 @@ internal sealed record DesktopOptions
     public string? DumpPath { get; init; }
     public string? ScreenshotPath { get; init; }
     public bool Dev { get; init; }
+    public string? MapPreview { get; init; }
     public bool Help { get; init; }
 }
 
@@ -32,6 +33,7 @@ internal static class CommandLine
           --dump FILE        write a JSON snapshot of the game state when the run ends
           --screenshot FILE  write a PNG of the window when the run ends (window only)
           --dev              developer aids
+          --map-preview MODE show the island's NoiseMap, ColorMap or FalloffMap (tuning)
           --help             show this text
 
         A headless run needs --frames or --script; it ends at the frame limit, at the end of
@@ -67,6 +69,14 @@ internal static class CommandLine
                 case "--script": o = o with { ScriptPath = Value(args, ref i, "a file name") }; break;
                 case "--dump": o = o with { DumpPath = Value(args, ref i, "a file name") }; break;
                 case "--screenshot": o = o with { ScreenshotPath = Value(args, ref i, "a file name") }; break;
+                case "--map-preview":
+                {
+                    string v = Value(args, ref i, "NoiseMap, ColorMap or FalloffMap");
+                    if (v is not ("NoiseMap" or "ColorMap" or "FalloffMap"))
+                        throw new UsageException($"--map-preview: \"{v}\" is not NoiseMap, ColorMap or FalloffMap");
+                    o = o with { MapPreview = v };
+                    break;
+                }
                 case "--frames":
                 {
                     string v = Value(args, ref i, "a number of frames");
@@ -94,7 +104,7 @@ internal static class CommandLine
         return o;
     }
 
-    static readonly HashSet<string> Known = ["--data-dir", "--headless", "--frames", "--seed", "--script", "--dump", "--screenshot", "--dev"];
+    static readonly HashSet<string> Known = ["--data-dir", "--headless", "--frames", "--seed", "--script", "--dump", "--screenshot", "--dev", "--map-preview"];
 
     static string Value(IReadOnlyList<string> args, ref int i, string what)
     {

@@ -42,7 +42,10 @@ internal static class DesktopApp
         if (!options.Headless && window == null) world.Services.Set(new AudioMixer(Isola.Engine.MonoGame.MonoGameAudioOutput.Create()));
         try
         {
-            IsolaGame.Install(world, new GameOptions(dataDir, Path.Combine(AppContext.BaseDirectory, "content"), options.Dev, world.Random.Seed));
+            IsolaGame.Install(world, new GameOptions(dataDir, Path.Combine(AppContext.BaseDirectory, "content"), options.Dev, world.Random.Seed)
+            {
+                MapPreview = options.MapPreview is { } mode ? Enum.Parse<Map.DrawMode>(mode) : null,
+            });
         }
         catch (ContentException e) { return Fail(stderr, e.Message, Failed); }
         afterInstall?.Invoke(world);

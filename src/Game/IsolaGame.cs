@@ -8,7 +8,11 @@ namespace Isola.Game;
 /// <param name="ContentDir">Folder holding the scene data shipped with the game.</param>
 /// <param name="Dev">Developer aids on (cheats, overlays).</param>
 /// <param name="Seed">Seed of the world's random source, so a run can be repeated.</param>
-public sealed record GameOptions(string DataDir, string ContentDir, bool Dev, int Seed);
+public sealed record GameOptions(string DataDir, string ContentDir, bool Dev, int Seed)
+{
+    /// <summary>Tuning aid: the game scene shows this preview of the island instead of its tiles.</summary>
+    public Map.DrawMode? MapPreview { get; init; }
+}
 
 /// <summary>Puts the game into a world: its content, its scenes and the services its subsystems share.</summary>
 public static class IsolaGame
@@ -47,6 +51,7 @@ public static class IsolaGame
         world.Scenes.Register(GameScene, "Game", BuildGame);
         AddDumpSections(world);
         world.Scenes.Load(MenuScene);
+        if (options.MapPreview != null) world.Scenes.Load(GameScene);
     }
 
     static GameObject Spawn(World world, string template)

@@ -116,6 +116,7 @@ public class Map : Behaviour
     protected override void Awake()
     {
         if (!World.Singletons.TryRegister(this)) return;
+        if (World.Services.Get<GameOptions>()?.MapPreview is { } preview) drawMode = preview;
         ClampParameters();
         falloffMap = FalloffGenerator.GenerateFalloffMap(mapWidth, mapHeight);
     }
