@@ -14,7 +14,7 @@ public enum LightKind
 /// level every pixel starts from. Where no light reaches, the map stays at the global level,
 /// and that darkness is the fog of war. Switch a light with <see cref="Behaviour.Enabled"/>.
 /// </summary>
-public class Light2D : Behaviour
+public class Light2D : Behaviour, ISlotted
 {
     static long nextSerial;
 
@@ -31,6 +31,7 @@ public class Light2D : Behaviour
     internal readonly long serial = Interlocked.Increment(ref nextSerial);
     /// <summary>Index in the lighting system's list while enabled, -1 otherwise.</summary>
     internal int slot = -1;
+    int ISlotted.Slot { get => slot; set => slot = value; }
     internal LightingSystem? system;
 
     protected internal override void OnEnable() => (system = LightingSystem.For(World)).Add(this);

@@ -10,39 +10,19 @@ namespace Isola.Engine;
 /// </summary>
 public sealed class LightingSystem : IRenderSource
 {
-    readonly List<Light2D> lights = new();
+    readonly SlotList<Light2D> lights = new();
     Entry[] scratch = new Entry[16];
 
     /// <summary>The world's lighting system, made and registered as a render source on first call.</summary>
     public static LightingSystem For(World world)
-    {
-        var s = world.Services.Get<LightingSystem>();
-        if (s != null) return s;
-        s = new LightingSystem();
-        world.Services.Set(s);
-        world.RenderSources.Add(s);
-        return s;
-    }
+        => WorldRenderSource.For<LightingSystem>(world);
 
     /// <summary>Lights currently enabled on active objects, of either kind.</summary>
     public int Count => lights.Count;
 
-    internal void Add(Light2D light)
-    {
-        if (light.slot >= 0) return;
-        light.slot = lights.Count;
-        lights.Add(light);
-    }
+    internal void Add(Light2D light) => lights.Add(light);
 
-    internal void Remove(Light2D light)
-    {
-        int i = light.slot;
-        if (i < 0 || i >= lights.Count || lights[i] != light) return;
-        int last = lights.Count - 1;
-        if (i != last) { lights[i] = lights[last]; lights[i].slot = i; }
-        lights.RemoveAt(last);
-        light.slot = -1;
-    }
+    internal void Remove(Light2D light) => lights.Remove(light);
 
     public void Collect(RenderFrame frame)
     {

@@ -7,36 +7,16 @@ namespace Isola.Engine;
 /// </summary>
 public sealed class ParticleRegistry : IRenderSource
 {
-    readonly List<ParticleSystem> systems = new();
+    readonly SlotList<ParticleSystem> systems = new();
 
     public static ParticleRegistry For(World world)
-    {
-        var r = world.Services.Get<ParticleRegistry>();
-        if (r != null) return r;
-        r = new ParticleRegistry();
-        world.Services.Set(r);
-        world.RenderSources.Add(r);
-        return r;
-    }
+        => WorldRenderSource.For<ParticleRegistry>(world);
 
     public int Count => systems.Count;
 
-    internal void Add(ParticleSystem s)
-    {
-        if (s.slot >= 0) return;
-        s.slot = systems.Count;
-        systems.Add(s);
-    }
+    internal void Add(ParticleSystem s) => systems.Add(s);
 
-    internal void Remove(ParticleSystem s)
-    {
-        int i = s.slot;
-        if (i < 0 || i >= systems.Count || systems[i] != s) return;
-        int last = systems.Count - 1;
-        if (i != last) { systems[i] = systems[last]; systems[i].slot = i; }
-        systems.RemoveAt(last);
-        s.slot = -1;
-    }
+    internal void Remove(ParticleSystem s) => systems.Remove(s);
 
     public void Collect(RenderFrame frame)
     {

@@ -14,7 +14,7 @@ namespace Isola.Engine;
 /// when it wakes, so a fixed world seed replays the same effects without effects shifting the
 /// game's own draws.</para>
 /// </summary>
-public class ParticleSystem : Behaviour, IRenderSource
+public class ParticleSystem : Behaviour, IRenderSource, ISlotted
 {
     /// <summary>Largest particle count a system accepts; keeps the draw serials unique.</summary>
     public const int MaxCapacity = 1 << 20;
@@ -81,6 +81,7 @@ public class ParticleSystem : Behaviour, IRenderSource
 
     readonly long systemSerial = Interlocked.Increment(ref nextSerial);
     internal int slot = -1;
+    int ISlotted.Slot { get => slot; set => slot = value; }
     ParticleRegistry? registry;
     SeededRandom? random;
     Particle[] particles = Array.Empty<Particle>();

@@ -8,37 +8,19 @@ namespace Isola.Engine;
 /// area reads its content. Dragging keeps the point where the handle was grabbed under the
 /// pointer; a press on the track outside the handle jumps the handle there.
 /// </summary>
-public class UiScrollbar : Behaviour, IUiPointerTarget, IUiDragTarget, IUiLayoutDriver
+public class UiScrollbar : UiValueControl, IUiPointerTarget, IUiDragTarget, IUiLayoutDriver
 {
-    public float value;
     /// <summary>Fraction of the track the handle covers (a scroll area sets it to viewport / content).</summary>
     public float handleSize = 0.2f;
-    public bool vertical = true;
-    public bool interactable = true;
-    public UiRect? handle;
 
-    public event Action<float>? onValueChanged;
+    public UiScrollbar() { vertical = true; }
 
     float grab; // pointer offset from the handle's centre along the track, window pixels
 
-    public float Value
-    {
-        get => Math.Clamp(value, 0f, 1f);
-        set
-        {
-            float v = Math.Clamp(value, 0f, 1f);
-            if (v == this.value) return;
-            this.value = v;
-            Place();
-            onValueChanged?.Invoke(v);
-        }
-    }
-
-    public void SetValueWithoutNotify(float v) { value = Math.Clamp(v, 0f, 1f); Place(); }
 
     float Size => Math.Clamp(handleSize, 0f, 1f);
 
-    void Place()
+    protected override void Place()
     {
         if (handle == null) return;
         float s = Size, v = Math.Clamp(value, 0f, 1f);

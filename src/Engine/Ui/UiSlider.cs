@@ -7,33 +7,12 @@ namespace Isola.Engine;
 /// or bottom to top when <see cref="vertical"/>). Places its <see cref="handle"/> and
 /// <see cref="fill"/> by anchoring them to the value in every layout pass.
 /// </summary>
-public class UiSlider : Behaviour, IUiPointerTarget, IUiDragTarget, IUiLayoutDriver
+public class UiSlider : UiValueControl, IUiPointerTarget, IUiDragTarget, IUiLayoutDriver
 {
-    public float value;
-    public bool vertical;
-    public bool interactable = true;
-    /// <summary>Anchored at the value across the slider; its size is its own sizeDelta.</summary>
-    public UiRect? handle;
+    // handle: anchored at the value across the slider; its size is its own sizeDelta.
     /// <summary>Anchored from the start of the slider to the value.</summary>
     public UiRect? fill;
 
-    /// <summary>Raised when the player or <see cref="Value"/> changes the value.</summary>
-    public event Action<float>? onValueChanged;
-
-    public float Value
-    {
-        get => Math.Clamp(value, 0f, 1f);
-        set
-        {
-            float v = Math.Clamp(value, 0f, 1f);
-            if (v == this.value) return;
-            this.value = v;
-            Place();
-            onValueChanged?.Invoke(v);
-        }
-    }
-
-    public void SetValueWithoutNotify(float v) { value = Math.Clamp(v, 0f, 1f); Place(); }
 
     void SetFromPointer(Vector2 screen)
     {
@@ -43,7 +22,7 @@ public class UiSlider : Behaviour, IUiPointerTarget, IUiDragTarget, IUiLayoutDri
         Value = t;
     }
 
-    void Place()
+    protected override void Place()
     {
         float v = Math.Clamp(value, 0f, 1f);
         if (handle != null)
