@@ -115,8 +115,8 @@ public sealed class DesktopRunTests : IDisposable
     [InlineData("dump", "dump FILE", false)]
     [InlineData("quit now", "\"quit\"", false)]
     // Refused when the line's turn comes:
-    [InlineData("click-ui Build", "no interface", true)]
-    [InlineData("drag-ui-to-world Build 1 2", "no interface", true)]
+    [InlineData("click-ui Build", "no active interface element is named \"Build\"", true)]
+    [InlineData("drag-ui-to-world Build 1 2", "no active interface element is named \"Build\"", true)]
     [InlineData("screenshot shot.png", "needs a window", true)]
     [InlineData("dump {dir}/nowhere/state.json", "cannot write the dump", true)]
     public void A_bad_script_line_stops_the_run_with_one_error_line_naming_it_and_exit_code_2(string bad, string named, bool atRunTime)
