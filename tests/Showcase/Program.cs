@@ -18,7 +18,15 @@ for (int i = 0; i < args.Length; i++)
 var contentDir = ContentLoader.FindContentDir() ?? throw new DirectoryNotFoundException("no content folder found");
 var world = new World(seed: 7);
 using var scope = world.MakeCurrent();
-try { world.Assets = ContentLoader.LoadAll(contentDir, new BehaviourTypes().Register(typeof(Behaviour).Assembly)); }
+try
+{
+    // Only what an engine scene can use: the art, the font and the effect templates.
+    var assets = new AssetLibrary();
+    ArtPipeline.LoadDirectory(Path.Combine(contentDir, "art"), assets);
+    PixelFont.Load(Path.Combine(contentDir, "fonts", "pixel.json"), assets);
+    TemplateLoader.LoadDirectory(Path.Combine(contentDir, "templates", "effects"), assets, new BehaviourTypes().Register(typeof(Behaviour).Assembly));
+    world.Assets = assets;
+}
 catch (ContentException e) { Console.Error.WriteLine(e.Message); return 1; }
 ShowcaseScene.Build(world);
 
