@@ -68,13 +68,17 @@ public static class IsolaGame
         return null;
     }
 
-    /// <summary>The game scene starts its controllers in this order: the island, then the camera.</summary>
+    /// <summary>
+    /// Start order is creation order: the island is built first, then the game screen restores
+    /// what stands on it.
+    /// </summary>
     static IEnumerable<float> BuildGame(World world)
     {
         Spawn(world, "DebugController");
         yield return 0.2f;
         Spawn(world, "Map");
         yield return 0.6f;
+        Spawn(world, "UiController");
         Spawn(world, "GameCamera");
         yield return 1f;
     }

@@ -107,7 +107,8 @@ public class GameController : Behaviour
 
     public void LoadScene(int index) => World.Scenes.Load(index);
 
-    public bool IsInGame() => World.Scenes.Active?.Index == IsolaGame.GameScene;
+    /// <summary>The game screen is running.</summary>
+    public bool IsInGame() => UiController.instance != null;
 
     /// <summary>The store page; a desktop build has none.</summary>
     public void Rate() { }
@@ -181,6 +182,7 @@ public class GameController : Behaviour
         var checks = new (string path, Func<string, string?> problem)[]
         {
             (versionStorageFile, p => SaveFiles.ReadRecord<VersionData>(p).Problem),
+            (uiStorageFile, p => SaveFiles.ReadRecord<UiData>(p).Problem),
             (mapStorageFile, p => SaveFiles.ReadMap(p).Problem),
             (treesStorageFile, p => SaveFiles.ReadList<TreeData>(p).Problem),
             (bouldersStorageFile, p => SaveFiles.ReadList<BoulderData>(p).Problem),

@@ -79,3 +79,29 @@ public class GameControllerTests
         Assert.False(g.SaveVolume(1, 1));
     }
 }
+
+public class UiControllerTests
+{
+    [Fact]
+    public void A_new_game_starts_in_the_starting_age_and_a_saved_one_comes_back_in_its_own()
+    {
+        using var f = new IslandFixture();
+        f.StartGame();
+        var ui = UiController.instance!;
+        Assert.Equal(Age.Type.RockAge, ui.age); // no interface file: the development setting
+        Assert.False(ui.loading);
+        Assert.True(f.Game.IsInGame());
+
+        ui.age = Age.Type.MetalAge;
+        ui.tutorialCompleted = true;
+        Assert.True(f.Game.SaveData());
+        Assert.True(f.Game.StorageCheck());
+
+        f.NewWorld(seed: 8);
+        Assert.True(f.Game.CanContinue());
+        Assert.False(f.Game.IsInGame());
+        f.StartGame();
+        Assert.Equal(Age.Type.MetalAge, UiController.instance!.age);
+        Assert.True(UiController.instance.tutorialCompleted);
+    }
+}

@@ -22,7 +22,8 @@ sealed class IslandFixture : IDisposable
         var templates = new List<(string, string)>
         {
             ("GameController.json", """{ "name": "GameController", "behaviours": [ { "type": "GameController" } ] }"""),
-            ("DebugController.json", $$"""{ "name": "DebugController", "behaviours": [ { "type": "DebugController", "locked": false, "environments": {{(environments ? "true" : "false")}} } ] }"""),
+            ("DebugController.json", $$"""{ "name": "DebugController", "behaviours": [ { "type": "DebugController", "locked": false, "startingAge": "RockAge", "environments": {{(environments ? "true" : "false")}} } ] }"""),
+            ("UiController.json", """{ "name": "UiController", "behaviours": [ { "type": "UiController" } ] }"""),
         };
         for (int v = 0; v < 12; v++) templates.Add(($"T{v}.json", $$"""{ "name": "Tree{{v}}", "behaviours": [ { "type": "SpriteRenderer" }, { "type": "Tree", "variant": "{{(Tree.Variant)v}}" } ] }"""));
         for (int v = 0; v < 12; v++) templates.Add(($"B{v}.json", $$"""{ "name": "Boulder{{v}}", "behaviours": [ { "type": "SpriteRenderer" }, { "type": "Boulder", "variant": "{{(Boulder.Variant)v}}" } ] }"""));
@@ -64,6 +65,7 @@ sealed class IslandFixture : IDisposable
         {
             w.Instantiate(assets.Get<Template>("DebugController")!, Vector3.Zero);
             w.Instantiate(assets.Get<Template>("Map")!, Vector3.Zero);
+            w.Instantiate(assets.Get<Template>("UiController")!, Vector3.Zero);
             return null;
         });
         World.Scenes.Load(0);

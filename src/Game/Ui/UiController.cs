@@ -1,0 +1,58 @@
+using Isola.Engine;
+using Isola.Game.GameFlow.Storage;
+
+namespace Isola.Game;
+
+/// <summary>
+/// The game screen's controller: the progress of the game (age, research, tutorial, defeat and
+/// victory), the pause flag every game step checks, and the restore sequence at the start of the
+/// game scene. Its panels and modes build on this.
+/// </summary>
+public class UiController : Behaviour, ISavedGamePart
+{
+    public static UiController? instance => World.Current?.Singletons.Get<UiController>();
+
+    public bool paused;
+    public Age.Type age = Age.Type.WoodAge;
+    public bool inResearch;
+    public int lastMessage;
+    public bool firstCombat;
+    public bool tutorialCompleted;
+    public bool gameDefeat;
+    public bool gameVictory;
+    /// <summary>True while the saved game is being restored: restored objects skip live-play effects.</summary>
+    public bool loading = true;
+
+    protected override void Awake() => World.Singletons.TryRegister(this);
+
+    protected override void Start()
+    {
+        if (instance != this) return;
+        Load();
+    }
+
+    /// <summary>Restores the interface record, then clears <see cref="loading"/>; later controllers restore in between.</summary>
+    public void Load()
+    {
+        loading = true;
+        var game = GameController.instance;
+        if (game != null && SaveFiles.ReadRecord<UiData>(game.uiStorageFile).Value is { } ui)
+        {
+            age = Enum.IsDefined((Age.Type)ui.age) ? (Age.Type)ui.age : Age.Type.WoodAge;
+            lastMessage = ui.lastMessage;
+            inResearch = ui.inResearch;
+            firstCombat = ui.firstCombat;
+            tutorialCompleted = ui.tutorialCompleted;
+            gameDefeat = ui.gameDefeat;
+            gameVictory = ui.gameVictory;
+        }
+        else age = DebugController.instance?.startingAge ?? Age.Type.WoodAge;
+        loading = false;
+    }
+
+    public bool Save(GameController game) => game.TryWrite(game.uiStorageFile, p => SaveFiles.WriteRecord(p, new UiData
+    {
+        age = (int)age, lastMessage = lastMessage, inResearch = inResearch, firstCombat = firstCombat,
+        tutorialCompleted = tutorialCompleted, gameDefeat = gameDefeat, gameVictory = gameVictory,
+    }));
+}
