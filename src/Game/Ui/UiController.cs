@@ -47,6 +47,8 @@ public class UiController : Behaviour, ISavedGamePart
             gameVictory = ui.gameVictory;
         }
         else age = DebugController.instance?.startingAge ?? Age.Type.WoodAge;
+        // The ledger comes last: its saved caps replace what restored buildings added.
+        ResourcesController.instance?.Load();
         loading = false;
     }
 
