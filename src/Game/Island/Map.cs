@@ -331,7 +331,7 @@ public class Map : Behaviour
         if (loading)
         {
             if (harvestable) bush.GrowthComplete();
-            else bush.ResetGrowth();
+            else bush.RestartGrowth(); // growth progress is not saved: from zero
         }
         if (id is int i) bush.SetId(i);
         bushes.Add(bush);

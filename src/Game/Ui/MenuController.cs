@@ -116,7 +116,7 @@ public class MenuController : Behaviour
         return r;
     }
 
-    UiButton Button(string name, string text, Vector2 position, Action onClick)
+    UiButton Button(string name, string text, Vector2 position, System.Action onClick)
     {
         var r = Rect(canvasObject!, name, new Vector2(0.5f, 0.5f), new Vector2(120, 22), position);
         var img = r.GameObject.AddBehaviour<UiImage>();
