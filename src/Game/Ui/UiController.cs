@@ -3,6 +3,12 @@ using Isola.Game.GameFlow.Storage;
 
 namespace Isola.Game;
 
+public enum MessageType
+{
+    WorkMode = 0, BuildMode, RecruitMode, CombatMode, AgesMode, Welcome, BuildLightPoint, BuildSmallHouse, BuildWheatField,
+    BuildLargeHouse, BuildBarrack, Recruit, FirstCombat, FirstCombatWithoutArmy, EnemiesSlain, GoodLuck, MassacreDefeat, StarvingDefeat, Victory,
+}
+
 /// <summary>
 /// The game screen's controller: the progress of the game (age, research, tutorial, defeat and
 /// victory), the pause flag every game step checks, and the restore sequence at the start of the
@@ -24,6 +30,17 @@ public class UiController : Behaviour, ISavedGamePart
     public bool loading = true;
 
     protected override void Awake() => World.Singletons.TryRegister(this);
+
+    /// <summary>Shows a message (the tutorial, the end of the game); the message panel builds on this.</summary>
+    public void ShowMessagePanel(MessageType type)
+    {
+        if (!(DebugController.instance?.messagePanel ?? true)) return;
+        lastMessage = (int)type;
+        shownMessage = type;
+    }
+
+    /// <summary>The message on screen, or null.</summary>
+    public MessageType? shownMessage;
 
     protected override void Start()
     {
@@ -47,6 +64,7 @@ public class UiController : Behaviour, ISavedGamePart
             gameVictory = ui.gameVictory;
         }
         else age = DebugController.instance?.startingAge ?? Age.Type.WoodAge;
+        UnitsController.instance?.Load();
         // The ledger comes last: its saved caps replace what restored buildings added.
         ResourcesController.instance?.Load();
         loading = false;
