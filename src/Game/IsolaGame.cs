@@ -92,6 +92,19 @@ public static class IsolaGame
             storedMap = m.StoredMapUsed, trees = m.trees.Count, boulders = m.boulders.Count, bushes = m.bushes.Count,
             snowPositions = m.snowPositions.Count,
         });
+        dump.Add("resources", () => ResourcesController.instance is not { } r ? null : new
+        {
+            r.villagers, r.maxVillagers, r.food, r.maxFood, r.wood, r.maxWood, r.rock, r.maxRock, r.metal, r.maxMetal,
+        });
+        dump.Add("population", () => UnitsController.instance is not { } u ? null : new
+        {
+            villagers = u.villagers.Select(v => new
+            {
+                x = v.Position2.X, y = v.Position2.Y, gender = v.gender.ToString(), task = v.GetAction()?.type.ToString(),
+            }).ToList(),
+            queue = u.actions.Count, queued = u.actions.Select(a => a.ToString()).ToList(),
+            u.eatRate, u.villagersToEmploy, u.enemiesSlain,
+        });
         dump.Add("camera", () => Camera.Main is not { } c ? null : new { x = c.Center.X, y = c.Center.Y, zoom = c.zoom });
         dump.Add("menu", () => GameController.instance is not { } g ? null : new
         {
