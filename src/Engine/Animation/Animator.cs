@@ -235,6 +235,8 @@ public sealed class Animator : Behaviour
 
     // ----- the frame -----
 
+    readonly List<int> usedTriggers = new(4);
+
     internal void Advance(float deltaTime)
     {
         if (bound != controller) Adopt(); // the field was set directly
@@ -243,6 +245,10 @@ public sealed class Animator : Behaviour
         if (!targetsBound) BindTargets();
         int ver = version;
         for (int i = 0; i < layers.Length; i++) StepLayer(c, i, deltaTime);
+        // A trigger is used up once every layer has had its chance at it, so the age layers of a
+        // unit follow the base layer into the same state.
+        foreach (int t in usedTriggers) ints[t] = 0;
+        usedTriggers.Clear();
         WritePose();
         FireEvents(c, ver);
     }
@@ -291,7 +297,7 @@ public sealed class Animator : Behaviour
                 if (t.Holds(run.Time, ints, floats)) { take = t; break; }
         if (take == null) return;
         foreach (var cond in take.conditions)
-            if (cond.Mode == ConditionMode.Set) ints[cond.Parameter] = 0; // triggers are used up
+            if (cond.Mode == ConditionMode.Set) usedTriggers.Add(cond.Parameter);
         Enter(ref run, take.To);
     }
 
