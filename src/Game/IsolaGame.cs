@@ -78,7 +78,7 @@ public static class IsolaGame
         yield return 0.2f;
         Spawn(world, "Map");
         yield return 0.6f;
-        Spawn(world, "UiController");
+        Spawn(world, "GameScreen");
         Spawn(world, "GameCamera");
         yield return 1f;
     }

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Isola.Engine;
+using Isola.Engine.MonoGame;
+using Isola.Game;
+using Action = Isola.Game.Action;
+
+// Usage: Isola.WorkShowcase [--frames N] [--screenshot FILE] [--zoom Z] [--headless]
+long frames = 240; string? shot = null; int zoom = 8; bool headless = false;
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--frames" when i + 1 < args.Length && long.TryParse(args[i + 1], out var n) && n > 0: frames = n; i++; break;
+        case "--zoom" when i + 1 < args.Length && int.TryParse(args[i + 1], out var z): zoom = z; i++; break;
+        case "--screenshot" when i + 1 < args.Length: shot = args[++i]; break;
+        case "--headless": headless = true; break;
+        default: Console.Error.WriteLine($"work showcase: unknown argument '{args[i]}'"); return 2;
+    }
+}
+
+var content = ContentLoader.FindContentDir() ?? throw new DirectoryNotFoundException("no content folder found");
+var data = Path.Combine(Path.GetTempPath(), "isola-work-showcase-" + Environment.ProcessId);
+var world = new World(seed: 3);
+using var scope = world.MakeCurrent();
+try { IsolaGame.Install(world, new GameOptions(data, content, Dev: false, Seed: 3)); }
+catch (ContentException e) { Console.Error.WriteLine(e.Message); return 1; }
+GameController.instance!.ClearStorage();
+world.Scenes.Load(IsolaGame.GameScene);
+world.Step(1 / 60f);
+WorkScene.Stage(world, zoom);
+
+if (headless)
+{
+    new HeadlessHost(world).Step((int)frames);
+    Console.WriteLine($"villagers {UnitsController.instance!.villagers.Count}, queue {UnitsController.instance.actions.Count}, wood {ResourcesController.instance!.wood}");
+    return 0;
+}
+using var host = new WindowHost(world, new WindowOptions { MaxFrames = frames, ScreenshotPath = shot, Title = "Isola: villagers at work" });
+host.Run();
+try { Directory.Delete(data, true); } catch (IOException) { }
+return 0;
+
+static class WorkScene
+{
+    /// <summary>A clearing on the plain with a campfire, trees, boulders and bushes, and villagers sent to each.</summary>
+    public static void Stage(World world, int zoom)
+    {
+        var map = Map.instance!;
+        var centre = FindPlain(map);
+        var a = world.Assets;
+        T Put<T>(string template, Vector2 at) where T : Behaviour =>
+            world.Instantiate(a.Get<Template>(template)!, new Vector3(centre + at, 0)).GetBehaviour<T>()!;
+
+        var fire = new GameObject(world, "Campfire") { LocalPosition = new Vector3(centre, 0) };
+        BuildingsController.instance!.campfire = fire;
+        var units = UnitsController.instance!;
+        var jobs = new (Usable target, Action.Type type, int priority)[]
+        {
+            (Put<Tree>("Tree_Big1", new(-6, 3)), Action.Type.Chop, 0),
+            (Put<Tree>("Tree_Variant2_1", new(6, 3.5f)), Action.Type.Chop, 0),
+            (Put<Boulder>("Boulder_Variant2_1", new(-6, -2.5f)), Action.Type.Mine, 0),
+            (Put<Boulder>("Boulder_Variant1_2", new(7, -2)), Action.Type.Mine, 0),
+            (Put<Bush>("Bush_Variant1", new(-1.5f, -4)), Action.Type.Harvest, 1),
+            (Put<Bush>("Bush_Variant3", new(2.5f, 4.5f)), Action.Type.Mow, 0),
+        };
+        foreach (var (t, type, _) in jobs)
+        {
+            if (t is Tree tree) map.trees.Add(tree);
+            if (t is Boulder b) map.boulders.Add(b);
+            if (t is Bush bush) { map.bushes.Add(bush); if (type == Action.Type.Harvest) bush.GrowthComplete(); else bush.ResetGrowth(); }
+        }
+        ResourcesController.instance!.SumMaxVillagers(10);
+        for (int i = 0; i < jobs.Length + 1; i++) units.AddVillager();
+        foreach (var (t, type, priority) in jobs)
+        {
+            t.Use();
+            var p = t.GameObject.WorldPosition;
+            units.AddAction(new Action(type, new Vector2(p.X, p.Y), priority, t.GameObject));
+        }
+        var cam = Camera.Main!;
+        cam.zoom = zoom;
+        cam.Center = centre;
+    }
+
+    static Vector2 FindPlain(Map map)
+    {
+        for (int r = 0; r < map.mapWidth / 2; r++)
+            for (int dy = -r; dy <= r; dy++)
+                for (int dx = -r; dx <= r; dx++)
+                {
+                    var c = new Vector2(dx * 2, dy * 2);
+                    bool ok = true;
+                    for (int y = -6; y <= 6 && ok; y++) for (int x = -9; x <= 9 && ok; x++) ok = map.RegionAt(c + new Vector2(x, y)) == "Plain";
+                    if (ok) return c;
+                }
+        return Vector2.Zero;
+    }
+}
