@@ -39,7 +39,7 @@ public sealed class IslandBench : IBenchRunner
         return 0;
     }
 
-    static double Median(Action run)
+    static double Median(System.Action run)
     {
         run(); // warm-up
         var times = new double[Runs];

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Numerics;
+using Isola.Engine;
+using Isola.Game;
+using Action = Isola.Game.Action;
+
+namespace Isola.Bench;
+
+/// <summary>
+/// One frame of the population over the full island: villagers strolling, a third of them sent to
+/// fell trees, for 125 to 1,000 villagers, so the cost per unit shows whether it stays linear.
+/// Run: <c>dotnet run -c Release --project bench -- population</c>. Goal: 500 villagers under 2 ms.
+/// </summary>
+public sealed class PopulationBench : IBenchRunner
+{
+    public string Name => "population";
+    public string Description => "population frame with 125-1,000 villagers strolling and working (goal: 500 under 2 ms, linear)";
+
+    public int Run(string[] args)
+    {
+        var content = ContentLoader.FindContentDir() ?? throw new DirectoryNotFoundException("no content folder found");
+        IsolaGame.LoadContent(content);
+        FrameCost(content, 125); // warm-up: the first run pays for compiling
+        foreach (int n in new[] { 125, 250, 500, 1000 })
+        {
+            double ms = FrameCost(content, n);
+            Console.WriteLine($"{n,5} villagers: {ms,7:F3} ms a frame, {ms * 1000 / n,6:F2} µs a villager");
+        }
+        return 0;
+    }
+
+    static double FrameCost(string content, int villagers)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "isola-bench-pop-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var world = new World(seed: 9);
+            using var scope = world.MakeCurrent();
+            IsolaGame.Install(world, new GameOptions(dir, content, false, 9));
+            GameController.instance!.ClearStorage();
+            world.Scenes.Load(IsolaGame.GameScene);
+            world.Step(1 / 60f);
+            DebugController.instance!.births = false;
+            var map = Map.instance!;
+            BuildingsController.instance!.campfire = new GameObject(world, "Campfire");
+            ResourcesController.instance!.SumMaxVillagers(villagers);
+            var units = UnitsController.instance!;
+            var rng = new SeededRandom(4);
+            for (int i = 0; i < villagers; i++)
+            {
+                var v = units.AddVillager()!;
+                v.GameObject.WorldPosition = new Vector3(rng.Range(-90f, 90f), rng.Range(-90f, 90f), 0);
+            }
+            for (int i = 0; i < villagers / 3 && i < map.trees.Count; i++)
+            {
+                var t = map.trees[i * 7 % map.trees.Count];
+                if (!t.free) continue;
+                t.Use();
+                var p = t.GameObject.WorldPosition;
+                units.AddAction(new Action(Action.Type.Chop, new Vector2(p.X, p.Y), t.GameObject));
+            }
+            var host = new HeadlessHost(world);
+            host.Step(120);
+            const int frames = 600;
+            var sw = Stopwatch.StartNew();
+            host.Step(frames);
+            return sw.Elapsed.TotalMilliseconds / frames;
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+}
