@@ -37,7 +37,7 @@ public sealed class TileDef
 /// classified into regions, drawn as a tile map, sensed through a tile grid, and covered with trees,
 /// boulders and bushes.
 /// </summary>
-public class Map : Behaviour
+public class Map : Behaviour, ISavedGamePart
 {
     public enum DrawMode { NoiseMap = 0, ColorMap = 1, FalloffMap = 2, TileMap = 3 }
 
@@ -361,6 +361,18 @@ public class Map : Behaviour
         if (templates.Length == 0) return null;
         if (index is int i) return i >= 0 && i < templates.Length ? templates[i] : null;
         return templates[Rand.Range(0, templates.Length)];
+    }
+
+    // ----- saving -----
+
+    /// <summary>Trees, boulders and bushes as they are now; the height map was stored when the island was made.</summary>
+    public bool Save(GameController game)
+    {
+        static float[] At(Behaviour b) { var p = b.GameObject.WorldPosition; return new[] { p.X, p.Y }; }
+        bool ok = game.TryWrite(game.treesStorageFile, p => SaveFiles.WriteList(p, trees.ConvertAll(t => new TreeData { id = t.id, variant = (int)t.variant, position = At(t) })));
+        ok &= game.TryWrite(game.bouldersStorageFile, p => SaveFiles.WriteList(p, boulders.ConvertAll(b => new BoulderData { id = b.id, variant = (int)b.variant, snow = b.IsSnow(), position = At(b) })));
+        ok &= game.TryWrite(game.bushesStorageFile, p => SaveFiles.WriteList(p, bushes.ConvertAll(b => new BushData { id = b.id, variant = (int)b.variant, harvestable = b.harvestable, position = At(b) })));
+        return ok;
     }
 
     // ----- positions -----

@@ -113,3 +113,25 @@ public class MapTests
         Assert.NotNull(map.TileGrid);
     }
 }
+
+public class MapSaveTests
+{
+    [Fact]
+    public void Saving_and_continuing_brings_back_the_same_island_and_vegetation()
+    {
+        using var f = new IslandFixture();
+        var map = f.StartGame();
+        var trees = map.trees.Select(t => (t.id, t.variant, t.Position)).ToList();
+        var bushes = map.bushes.Select(b => (b.id, b.harvestable)).ToList();
+        var kinds = map.TileGrid!.Values.ToArray();
+        map.trees.RemoveAt(0); // felled
+        Assert.True(f.Game.SaveData());
+
+        f.NewWorld(seed: 77);
+        Assert.True(f.Game.CanContinue());
+        var again = f.StartGame();
+        Assert.Equal(kinds, again.TileGrid!.Values.ToArray());
+        Assert.Equal(trees.Skip(1).ToList(), again.trees.Select(t => (t.id, t.variant, t.Position)).ToList());
+        Assert.Equal(bushes, again.bushes.Select(b => (b.id, b.harvestable)).ToList());
+    }
+}

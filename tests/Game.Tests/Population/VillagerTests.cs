@@ -156,3 +156,48 @@ public class VillagerTests
         }
     }
 }
+
+public class PopulationSaveTests
+{
+    [Fact]
+    public void Villagers_and_their_shared_tasks_come_back_and_a_task_whose_target_is_gone_is_dropped()
+    {
+        using var w = new PopulationWorld(startingVillagers: 0);
+        var m = w.Units.AddVillager()!;
+        var f = w.Units.AddVillager()!;
+        m.GameObject.WorldPosition = new Vector3(2, 1, 0);
+        var tree = w.R.Make<Tree>(new(5, 5), t => t.woodAmount = 50);
+        Map.instance!.trees.Add(tree);
+        tree.Use();
+        w.Units.AddAction(new Action(Action.Type.Chop, new(5, 5), tree.GameObject));
+        w.Units.PrepareEmploy(new(0, -3));
+        w.Units.villagersToEmploy = 1;
+        w.Units.AddAction(new Action(Action.Type.Move, new(1, 1), null)); // not saved
+        var game = GameController.instance!;
+        Assert.True(w.Units.Save(game));
+
+        // The saved chop points at a tree id that the next island does not have.
+        var gone = Isola.Game.GameFlow.Storage.SaveFiles.ReadList<Isola.Game.GameFlow.Storage.ActionData>(game.actionsStorageFile).Value!;
+        Assert.Equal(new[] { (int)Action.Type.Chop, (int)Action.Type.Employ }, gone.Select(a => a.type));
+        Assert.Equal(tree.id, gone[0].targetObject);
+        Assert.Null(gone[1].targetObject);
+
+        using var scope = w.World.MakeCurrent();
+        var templates = w.Units.villagerTemplates;
+        foreach (var v in w.Units.villagers.ToList()) Behaviour.Destroy(v.GameObject);
+        w.Units.Destroy(w.Units);
+        w.Host.Step();
+        var fresh = new GameObject(w.World, "Restored").AddBehaviour<UnitsController>();
+        fresh.villagerTemplates = templates;
+        Assert.Same(fresh, UnitsController.instance);
+        Map.instance.trees.Clear(); // the tree is not there any more
+        fresh.Load();
+        Assert.Equal(2, fresh.villagers.Count);
+        Assert.Equal(new[] { Villager.Gender.M, Villager.Gender.F }, fresh.villagers.Select(v => v.gender));
+        Assert.Equal(2f, fresh.villagers[0].Position2.X, 4);
+        var task = Assert.Single(fresh.actions); // the chop on a missing tree was dropped, the employ kept
+        Assert.Equal(Action.Type.Employ, task.type);
+        Assert.False(task.active);
+        Assert.Equal(1, fresh.villagersToEmploy);
+    }
+}
