@@ -111,3 +111,104 @@ public interface IRecruiterHandle
 {
     int RecruiterType { get; }
 }
+
+/// <summary>What a turret offers the sensing of enemies.</summary>
+public interface ISensingTurret
+{
+    float Range { get; }
+}
+
+/// <summary>
+/// Contact sensing plus enemies: through a circular sight area when the object has one, otherwise
+/// by measuring the distance to every opposing unit every frame.
+/// </summary>
+public class CombatCollisionsDetector : CollisionsDetector
+{
+    public static readonly Unit.Type[] ignoredUnitTypes = { Unit.Type.Pilot };
+
+    public CircleArea? sightArea;
+    public List<TriggerArea> combatCollisions = new();
+    public Unit? combatUnit;
+    public ISensingTurret? turret;
+    public List<Unit> enemies = new();
+    public List<Unit> newEnemies = new();
+
+    public bool IsTurret() => turret != null;
+
+    protected override void Start()
+    {
+        base.Start();
+        sightArea ??= GetBehaviour<CircleArea>();
+        combatUnit = GetBehaviour<Unit>();
+        if (combatUnit != null) { if (sightArea != null) sightArea.SetRadius(combatUnit.sight); }
+        else turret = GetBehaviour<ISensingTurret>();
+    }
+
+    protected override void Update()
+    {
+        if (sightArea == null) Scan();
+    }
+
+    bool Flying => combatUnit?.flying ?? false;
+
+    /// <summary>Would this object fight that unit?</summary>
+    bool IsEnemy(Unit u)
+    {
+        if (u.dead || ignoredUnitTypes.Contains(u.type)) return false;
+        if (u.flying && (!Flying || turret != null)) return false;
+        return turret != null ? u.owner != Owner.Player : u.owner != combatUnit!.owner;
+    }
+
+    protected override void OnTriggerEnter(TriggerArea other)
+    {
+        if (sightArea != null && other is BoxArea && other.Tag == (UnitsController.instance?.unitsTag ?? "Unit")
+            && other.GetBehaviour<Unit>() is { } u && u != combatUnit)
+        {
+            if (!combatCollisions.Contains(other) && World.Physics.IsTouching(sightArea, other) && IsEnemy(u))
+            {
+                combatCollisions.Add(other);
+                enemies.Add(u);
+            }
+            return;
+        }
+        base.OnTriggerEnter(other);
+    }
+
+    protected override void OnTriggerExit(TriggerArea other)
+    {
+        if (combatCollisions.Contains(other))
+        {
+            // The same call comes for the footprint and the sight circle: only leaving the circle counts.
+            if (sightArea != null && World.Physics.IsTouching(sightArea, other)) return;
+            combatCollisions.Remove(other);
+            if (other.GetBehaviour<Unit>() is { } u) enemies.Remove(u);
+            return;
+        }
+        base.OnTriggerExit(other);
+    }
+
+    /// <summary>Without a sight circle: every opposing unit within sight (a turret: within range), rebuilt every frame.</summary>
+    public void Scan()
+    {
+        var units = UnitsController.instance;
+        newEnemies = new List<Unit>();
+        if (units != null)
+        {
+            var me = GameObject.WorldPosition;
+            var here = new System.Numerics.Vector2(me.X, me.Y);
+            float reach = turret?.Range ?? combatUnit?.sight ?? 0;
+            bool Near(Unit u) => System.Numerics.Vector2.Distance(u.Position2, here) <= reach;
+            if (turret != null || combatUnit?.owner == Owner.Player)
+            {
+                foreach (var u in units.cpuCombatUnits) if (IsEnemy(u) && Near(u)) newEnemies.Add(u);
+            }
+            else if (combatUnit != null)
+            {
+                foreach (var u in units.villagers) if (!u.dead && Near(u)) newEnemies.Add(u);
+                foreach (var u in units.combatUnits) if (!u.InRecruitment && IsEnemy(u) && Near(u)) newEnemies.Add(u);
+                foreach (var u in units.shepherds) if (!u.dead && Near(u)) newEnemies.Add(u);
+            }
+        }
+        enemies = newEnemies;
+    }
+}

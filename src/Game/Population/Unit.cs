@@ -69,6 +69,9 @@ public class Unit : Behaviour, IUsableWorker
 
     public bool dead { get; private set; }
 
+    /// <summary>A combat unit still being recruited (not yet in the army).</summary>
+    public virtual bool InRecruitment => false;
+
     public Vector2 Position2 { get { var p = GameObject.WorldPosition; return new(p.X, p.Y); } }
 
     Vector3 IUsableWorker.Position => GameObject.WorldPosition;
