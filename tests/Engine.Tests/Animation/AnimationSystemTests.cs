@@ -46,13 +46,14 @@ public class AnimationSystemTests
         host.Step(10); // bind, compile event receivers
         Assert.Equal(1000, host.World.Animation.Count);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 120; frame++)
+        long allocated = Allocations.Steady(() =>
         {
-            if (frame == 60) foreach (var a in animators) a.SetTrigger("Hit");
-            host.World.Animation.Step(1f / 60f, 1f / 60f);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int frame = 0; frame < 120; frame++)
+            {
+                if (frame == 60) foreach (var a in animators) a.SetTrigger("Hit");
+                host.World.Animation.Step(1f / 60f, 1f / 60f);
+            }
+        });
 
         Assert.Equal(0, allocated);
         Assert.All(animators, a => Assert.True(a.IsInState(0, "Walk")));

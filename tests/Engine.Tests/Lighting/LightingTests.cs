@@ -154,9 +154,7 @@ public class LightingTests
         }
 
         for (int n = 0; n < 4; n++) OneFrame(n); // buffers grow to size
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int n = 0; n < 20; n++) OneFrame(n);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() => { for (int n = 0; n < 20; n++) OneFrame(n); }));
         Assert.NotEmpty(frame.Lights);
     }
 

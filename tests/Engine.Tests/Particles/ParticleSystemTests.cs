@@ -346,9 +346,7 @@ public class ParticleSystemTests
         }
 
         for (int n = 0; n < 60; n++) OneFrame(n); // the quad list grows to size
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int n = 0; n < 60; n++) OneFrame(n);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() => { for (int n = 0; n < 60; n++) OneFrame(n); }));
         Assert.Equal(ps.ParticleCount, frame.WorldQuads.Count);
     }
 

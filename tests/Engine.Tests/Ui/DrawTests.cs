@@ -75,8 +75,6 @@ public class SteadyStateTests
         Assert.True(frame.ScreenQuads.Count > 50);
         Assert.NotEmpty(hits);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++) Once();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() => { for (int i = 0; i < 20; i++) Once(); }));
     }
 }
