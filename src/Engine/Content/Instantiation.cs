@@ -6,6 +6,26 @@ namespace Isola.Engine;
 public static class Instantiation
 {
     /// <summary>
+    /// Sets a new object's transform: the root lands at the world position with the rotation added
+    /// to its own; every other object keeps its local pose.
+    /// </summary>
+    internal static void Place(GameObject o, bool isRoot, Vector3 scale, Vector3 euler, Vector3 localPosition, Vector3 position, float rotation, GameObject? parent)
+    {
+        if (scale != Vector3.One) o.LocalScale = scale;
+        if (isRoot)
+        {
+            euler.Z += rotation - (parent?.WorldRotation ?? 0f);
+            if (euler != Vector3.Zero) o.LocalEulerAngles = euler;
+            o.WorldPosition = position;
+        }
+        else
+        {
+            if (euler != Vector3.Zero) o.LocalEulerAngles = euler;
+            o.LocalPosition = localPosition;
+        }
+    }
+
+    /// <summary>
     /// Builds the template's tree. The root's world position is <paramref name="position"/> (kept
     /// under <paramref name="parent"/>) and its world rotation is the template root's own plus
     /// <paramref name="rotation"/> degrees. Every field is bound before any Awake of the tree runs;

@@ -35,19 +35,7 @@ static class ObjectCloner
                 if (!o.ActiveSelf) copy.SetActive(false);
                 if (o.Tag != "Untagged") copy.Tag = o.Tag;
                 if (o.LayerIndex != 0) copy.LayerIndex = o.World == world ? o.LayerIndex : world.Layers.IndexOf(o.Layer);
-                if (o.LocalScale != Vector3.One) copy.LocalScale = o.LocalScale;
-                if (o == original)
-                {
-                    var euler = o.LocalEulerAngles;
-                    euler.Z += rotation - (parent?.WorldRotation ?? 0f);
-                    if (euler != Vector3.Zero) copy.LocalEulerAngles = euler;
-                    copy.WorldPosition = position;
-                }
-                else
-                {
-                    if (o.LocalEulerAngles != Vector3.Zero) copy.LocalEulerAngles = o.LocalEulerAngles;
-                    copy.LocalPosition = o.LocalPosition;
-                }
+                Instantiation.Place(copy, o == original, o.LocalScale, o.LocalEulerAngles, o.LocalPosition, position, rotation, parent);
                 foreach (var b in o.behaviours)
                 {
                     if (b.destroyed) continue;

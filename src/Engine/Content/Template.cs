@@ -69,19 +69,7 @@ public sealed class Template
                 if (!n.Active) o.SetActive(false);
                 if (n.Tag != "Untagged") o.Tag = n.Tag;
                 if (n.Layer != "Default") o.LayerIndex = world.Layers.IndexOf(n.Layer);
-                if (n.Scale != Vector3.One) o.LocalScale = n.Scale;
-                if (i == 0)
-                {
-                    var euler = n.Euler;
-                    euler.Z += rotation - (parent?.WorldRotation ?? 0f);
-                    if (euler != Vector3.Zero) o.LocalEulerAngles = euler;
-                    o.WorldPosition = position;
-                }
-                else
-                {
-                    if (n.Euler != Vector3.Zero) o.LocalEulerAngles = n.Euler;
-                    o.LocalPosition = n.Position;
-                }
+                Instantiation.Place(o, i == 0, n.Scale, n.Euler, n.Position, position, rotation, parent);
             }
             for (int k = 0; k < behaviours.Length; k++)
             {
