@@ -122,8 +122,6 @@ internal static class DesktopApp
 
     static string DefaultDataDir()
     {
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(root)) throw new UsageException("no --data-dir given and this user has no application data folder");
-        return Path.Combine(root, "Isola");
+        return Platform.PersistentDataFolder() ?? throw new UsageException("no --data-dir given and this user has no application data folder");
     }
 }
