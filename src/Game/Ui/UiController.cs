@@ -29,7 +29,47 @@ public class UiController : Behaviour, ISavedGamePart
     /// <summary>True while the saved game is being restored: restored objects skip live-play effects.</summary>
     public bool loading = true;
 
-    protected override void Awake() => World.Singletons.TryRegister(this);
+    public Animator? pausePanelAnimator;
+    public Animator? pauseButtonAnimator;
+    public List<GameObject> savingLabels = new();
+
+    protected override void Awake()
+    {
+        if (!World.Singletons.TryRegister(this)) return;
+        var ui = UiSystem.For(World);
+        ui.SetAction("TogglePausePanel", _ => TogglePausePanel());
+        ui.SetAction("Pause", _ => Pause());
+        ui.SetAction("SaveAndExit", _ => SaveAndExit());
+        foreach (var l in savingLabels) l.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (instance != this || loading) return;
+        var input = World.Input;
+        if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.P) || input.GetKeyDown(Key.Escape)) TogglePausePanel();
+    }
+
+    /// <summary>Pause on or off; nothing while a message is shown (it holds the pause itself).</summary>
+    public void SetPause(bool state)
+    {
+        if (shownMessage != null) return;
+        paused = state;
+        if (DebugController.instance?.pausePanel ?? true) pausePanelAnimator?.SetBool("show", state);
+        pauseButtonAnimator?.SetBool("active", state);
+    }
+
+    public void TogglePausePanel() => SetPause(!paused);
+
+    public void Pause() => SetPause(true);
+
+    /// <summary>Saves every part of the game and returns to the menu.</summary>
+    public void SaveAndExit()
+    {
+        foreach (var l in savingLabels) l.SetActive(true);
+        GameController.instance?.SaveData();
+        GameController.instance?.LoadScene(IsolaGame.MenuScene);
+    }
 
     /// <summary>Shows a message (the tutorial, the end of the game); the message panel builds on this.</summary>
     public void ShowMessagePanel(MessageType type)
