@@ -187,6 +187,10 @@ public class GameController : Behaviour
             (treesStorageFile, p => SaveFiles.ReadList<TreeData>(p).Problem),
             (bouldersStorageFile, p => SaveFiles.ReadList<BoulderData>(p).Problem),
             (bushesStorageFile, p => SaveFiles.ReadList<BushData>(p).Problem),
+            (resourcesStorageFile, p => SaveFiles.ReadRecord<ResourcesData>(p).Problem),
+            (unitsStorageFile, p => SaveFiles.ReadRecord<UnitsData>(p).Problem),
+            (villagersStorageFile, p => SaveFiles.ReadList<VillagerData>(p).Problem),
+            (actionsStorageFile, p => SaveFiles.ReadList<ActionData>(p).Problem),
         };
         foreach (var (path, problem) in checks)
             if (problem(path) is { } why) return $"{Path.GetFileName(path)}: {why}";

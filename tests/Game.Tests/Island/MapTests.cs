@@ -94,6 +94,7 @@ public class MapTests
     [InlineData("map")]
     [InlineData("trees")]
     [InlineData("version")]
+    [InlineData("villagers")]
     public void A_damaged_file_never_crashes_the_island(string which)
     {
         using var f = new IslandFixture();
@@ -101,7 +102,8 @@ public class MapTests
         var g = f.Game;
         Isola.Game.GameFlow.Storage.SaveFiles.WriteList(g.treesStorageFile, new List<Isola.Game.GameFlow.Storage.TreeData>());
         Isola.Game.GameFlow.Storage.SaveFiles.WriteRecord(g.versionStorageFile, new Isola.Game.GameFlow.Storage.VersionData { version = 1 });
-        var path = which switch { "map" => g.mapStorageFile, "trees" => g.treesStorageFile, _ => g.versionStorageFile };
+        Isola.Game.GameFlow.Storage.SaveFiles.WriteList(g.villagersStorageFile, new List<Isola.Game.GameFlow.Storage.VillagerData> { new() { position = new[] { 1f, 2f } } });
+        var path = which switch { "map" => g.mapStorageFile, "trees" => g.treesStorageFile, "villagers" => g.villagersStorageFile, _ => g.versionStorageFile };
         var bytes = File.ReadAllBytes(path);
         File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
 
