@@ -32,7 +32,9 @@ public static class IsolaGame
         {
             var assets = new AssetLibrary();
             InterfaceTexts.Load(dir, assets);
-            return ContentLoader.LoadAll(dir, Types, assets);
+            ContentLoader.LoadAll(dir, Types, assets);
+            MessageTexts.Load(dir, assets); // after the font, so every character is checked
+            return assets;
         }));
         try { return lazy.Value; }
         catch (ContentException) { contentCache.TryRemove(Path.GetFullPath(contentDir), out _); throw; }
