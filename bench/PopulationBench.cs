@@ -41,6 +41,7 @@ public sealed class PopulationBench : IBenchRunner
             world.Scenes.Load(IsolaGame.GameScene);
             world.Step(1 / 60f);
             DebugController.instance!.births = false;
+            while (UiController.instance!.shownMessage != null) UiController.instance.HideMessagePanel(); // past the welcome
             var map = Map.instance!;
             BuildingsController.instance!.campfire = new GameObject(world, "Campfire");
             ResourcesController.instance!.SumMaxVillagers(villagers);

@@ -46,6 +46,7 @@ static class WorkScene
     public static void Stage(World world, int zoom)
     {
         var map = Map.instance!;
+        while (UiController.instance!.shownMessage != null) UiController.instance.HideMessagePanel(); // past the welcome
         var centre = FindPlain(map);
         var a = world.Assets;
         T Put<T>(string template, Vector2 at) where T : Behaviour =>

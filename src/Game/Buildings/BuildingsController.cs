@@ -17,6 +17,8 @@ public class BuildingsController : Behaviour
     public int windmillsCount;
     public int housesCount;
     public int farmsCount;
+    public int wheatFieldsCount;
+    public int barracksCount;
     /// <summary>The first light point placed: once it stands the village exists.</summary>
     public GameObject? campfire;
     /// <summary>The finished buildings villagers shelter beside.</summary>

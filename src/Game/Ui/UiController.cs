@@ -40,6 +40,7 @@ public class UiController : Behaviour, ISavedGamePart
         ui.SetAction("TogglePausePanel", _ => TogglePausePanel());
         ui.SetAction("Pause", _ => Pause());
         ui.SetAction("SaveAndExit", _ => SaveAndExit());
+        ui.SetAction("HideMessagePanel", _ => HideMessagePanel());
         foreach (var l in savingLabels) l.SetActive(false);
     }
 
@@ -47,7 +48,11 @@ public class UiController : Behaviour, ISavedGamePart
     {
         if (instance != this || loading) return;
         var input = World.Input;
-        if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.P) || input.GetKeyDown(Key.Escape)) TogglePausePanel();
+        if (shownMessage != null)
+        {
+            if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Escape)) HideMessagePanel();
+        }
+        else if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.P) || input.GetKeyDown(Key.Escape)) TogglePausePanel();
     }
 
     /// <summary>Pause on or off; nothing while a message is shown (it holds the pause itself).</summary>
@@ -71,12 +76,74 @@ public class UiController : Behaviour, ISavedGamePart
         GameController.instance?.LoadScene(IsolaGame.MenuScene);
     }
 
-    /// <summary>Shows a message (the tutorial, the end of the game); the message panel builds on this.</summary>
+    public static readonly MessageType[] tutorialMessageTypes =
+    {
+        MessageType.Welcome, MessageType.BuildLightPoint, MessageType.BuildSmallHouse, MessageType.BuildWheatField,
+        MessageType.BuildLargeHouse, MessageType.BuildBarrack, MessageType.Recruit, MessageType.FirstCombat,
+        MessageType.FirstCombatWithoutArmy, MessageType.EnemiesSlain, MessageType.GoodLuck,
+    };
+
+    public Animator? messagePanelAnimator;
+    public UiText? messageTitle;
+    public UiText? messageText;
+    public UiScrollArea? messageScroll;
+
+    public static bool IsTutorialMessage(MessageType type) => Array.IndexOf(tutorialMessageTypes, type) >= 0;
+
+    /// <summary>The message in the current language.</summary>
+    public (string title, string message) GetMessage(MessageType type)
+    {
+        var texts = World.Assets.Get<MessageTexts>(MessageTexts.AssetName);
+        var language = GameController.instance?.language ?? Language.EN;
+        return texts?.Get(type, language) ?? (type.ToString(), "");
+    }
+
+    /// <summary>Shows a message (the tutorial, the end of the game) and pauses the game.</summary>
     public void ShowMessagePanel(MessageType type)
     {
-        if (!(DebugController.instance?.messagePanel ?? true)) return;
+        if (loading || !(DebugController.instance?.messagePanel ?? true)) return;
+        if (type != MessageType.Welcome && (int)type == lastMessage && shownMessage != null) return;
+        if (tutorialCompleted && IsTutorialMessage(type)) return;
+        var b = BuildingsController.instance;
+        if (type == MessageType.BuildWheatField && (b?.wheatFieldsCount ?? 0) > 0) return;
+        if (type == MessageType.BuildLargeHouse && (b?.housesCount ?? 0) > 1) return;
+        if (type == MessageType.BuildBarrack && (b?.barracksCount ?? 0) > 0) return;
         lastMessage = (int)type;
+        paused = true;
         shownMessage = type;
+        var (title, message) = GetMessage(type);
+        if (messageTitle != null) messageTitle.text = title;
+        if (messageText != null) messageText.text = message;
+        if (messageScroll != null) messageScroll.NormalizedPosition = System.Numerics.Vector2.Zero; // the top
+        messagePanelAnimator?.SetBool("show", true);
+        pauseButtonAnimator?.SetBool("active", true);
+    }
+
+    /// <summary>Dismisses the shown message; some lead on to the next one.</summary>
+    public void HideMessagePanel()
+    {
+        if (shownMessage == null) return;
+        switch ((MessageType)lastMessage)
+        {
+            case MessageType.Welcome:
+                shownMessage = null;
+                ShowMessagePanel(MessageType.BuildLightPoint);
+                return;
+            case MessageType.EnemiesSlain:
+                shownMessage = null;
+                ShowMessagePanel(MessageType.GoodLuck);
+                return;
+            case MessageType.GoodLuck:
+                tutorialCompleted = true;
+                break;
+            case MessageType.Victory:
+                GameController.instance?.LoadScene(IsolaGame.MenuScene);
+                return;
+        }
+        shownMessage = null;
+        paused = false;
+        messagePanelAnimator?.SetBool("show", false);
+        pauseButtonAnimator?.SetBool("active", false);
     }
 
     /// <summary>The message on screen, or null.</summary>
@@ -86,6 +153,7 @@ public class UiController : Behaviour, ISavedGamePart
     {
         if (instance != this) return;
         Load();
+        ShowMessagePanel((MessageType)lastMessage); // in a new game, the welcome
     }
 
     /// <summary>Restores the interface record, then clears <see cref="loading"/>; later controllers restore in between.</summary>
@@ -103,7 +171,11 @@ public class UiController : Behaviour, ISavedGamePart
             gameDefeat = ui.gameDefeat;
             gameVictory = ui.gameVictory;
         }
-        else age = DebugController.instance?.startingAge ?? Age.Type.WoodAge;
+        else
+        {
+            age = DebugController.instance?.startingAge ?? Age.Type.WoodAge;
+            lastMessage = (int)MessageType.Welcome;
+        }
         UnitsController.instance?.Load();
         // The ledger comes last: its saved caps replace what restored buildings added.
         ResourcesController.instance?.Load();

@@ -105,3 +105,31 @@ public class UiControllerTests
         Assert.True(UiController.instance.tutorialCompleted);
     }
 }
+
+public class MessagePanelTests
+{
+    [Fact]
+    public void A_new_game_welcomes_the_player_then_asks_for_the_campfire_and_the_game_waits_meanwhile()
+    {
+        using var f = new IslandFixture(messages: true);
+        f.StartGame();
+        var ui = UiController.instance!;
+        Assert.Equal(MessageType.Welcome, ui.shownMessage);
+        Assert.True(ui.paused);
+        ui.TogglePausePanel(); // the message holds the pause
+        Assert.True(ui.paused);
+        ui.HideMessagePanel();
+        Assert.Equal(MessageType.BuildLightPoint, ui.shownMessage);
+        Assert.True(ui.paused);
+        ui.HideMessagePanel();
+        Assert.Null(ui.shownMessage);
+        Assert.False(ui.paused);
+        Assert.Equal((int)MessageType.BuildLightPoint, ui.lastMessage);
+
+        ui.tutorialCompleted = true;
+        ui.ShowMessagePanel(MessageType.BuildSmallHouse);
+        Assert.Null(ui.shownMessage); // the tutorial is over
+        ui.ShowMessagePanel(MessageType.StarvingDefeat);
+        Assert.Equal(MessageType.StarvingDefeat, ui.shownMessage);
+    }
+}

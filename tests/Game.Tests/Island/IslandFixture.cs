@@ -15,14 +15,14 @@ sealed class IslandFixture : IDisposable
     readonly AssetLibrary assets = new();
     readonly int size;
 
-    public IslandFixture(int size = 40, bool environments = true, bool randomize = true)
+    public IslandFixture(int size = 40, bool environments = true, bool randomize = true, bool messages = false)
     {
         this.size = size;
         var types = IsolaGame.Types;
         var templates = new List<(string, string)>
         {
             ("GameController.json", """{ "name": "GameController", "behaviours": [ { "type": "GameController" } ] }"""),
-            ("DebugController.json", $$"""{ "name": "DebugController", "behaviours": [ { "type": "DebugController", "locked": false, "startingAge": "RockAge", "environments": {{(environments ? "true" : "false")}} } ] }"""),
+            ("DebugController.json", $$"""{ "name": "DebugController", "behaviours": [ { "type": "DebugController", "locked": false, "startingAge": "RockAge", "messagePanel": {{(messages ? "true" : "false")}}, "environments": {{(environments ? "true" : "false")}} } ] }"""),
             ("UiController.json", """{ "name": "UiController", "behaviours": [ { "type": "UiController" } ] }"""),
         };
         for (int v = 0; v < 12; v++) templates.Add(($"T{v}.json", $$"""{ "name": "Tree{{v}}", "behaviours": [ { "type": "SpriteRenderer" }, { "type": "Tree", "variant": "{{(Tree.Variant)v}}" } ] }"""));
