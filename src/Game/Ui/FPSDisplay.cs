@@ -11,7 +11,7 @@ public class FPSDisplay : Behaviour
     /// <summary>Whole-number pixel scale of the text, from a fiftieth of the screen height.</summary>
     public int scale = 1;
 
-    protected override void Start() => scale = Math.Max(1, World.Screen.Height * 2 / 100 / 8);
+    protected override void Start() => scale = Math.Max(1, World.Screen.Height * 2 / 100 / 7); // the font is 7 pixels tall
 
     protected override void Update()
     {
