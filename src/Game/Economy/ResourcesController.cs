@@ -109,16 +109,18 @@ public class ResourcesController : Behaviour, ISavedGamePart
 
     /// <summary>Critical at or above the cap and at or below the threshold.</summary>
     public void SetColor(UiText counter, int amount, int maxAmount, int minThreshold)
-        => counter.color = amount >= maxAmount || amount <= minThreshold ? criticalColor : defaultColor;
+        => counter.color = Critical(amount, maxAmount, minThreshold) ? criticalColor : defaultColor;
 
-    /// <summary>The colour a counter would take, for the state dump and tests.</summary>
+    static bool Critical(int amount, int maxAmount, int minThreshold) => amount >= maxAmount || amount <= minThreshold;
+
+    /// <summary>Whether a counter shows the critical colour, for the state dump and tests.</summary>
     public bool IsCritical(ResourceType type) => type switch
     {
-        ResourceType.Villager => villagers >= maxVillagers || villagers <= 0,
-        ResourceType.Food => food >= maxFood || food <= FoodThreshold,
-        ResourceType.Wood => wood >= maxWood || wood <= 0,
-        ResourceType.Rock => rock >= maxRock || rock <= 0,
-        _ => metal >= maxMetal || metal <= 0,
+        ResourceType.Villager => Critical(villagers, maxVillagers, 0),
+        ResourceType.Food => Critical(food, maxFood, FoodThreshold),
+        ResourceType.Wood => Critical(wood, maxWood, 0),
+        ResourceType.Rock => Critical(rock, maxRock, 0),
+        _ => Critical(metal, maxMetal, 0),
     };
 
     // ----- load and save -----

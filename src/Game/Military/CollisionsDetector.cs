@@ -191,7 +191,8 @@ public class CombatCollisionsDetector : CollisionsDetector
     public void Scan()
     {
         var units = UnitsController.instance;
-        newEnemies = new List<Unit>();
+        // One list, cleared and refilled: the scan runs every frame.
+        newEnemies.Clear();
         if (units != null)
         {
             var me = GameObject.WorldPosition;
