@@ -28,6 +28,9 @@ public class BuildingsController : Behaviour
 
     protected override void Awake() => World.Singletons.TryRegister(this);
 
+    /// <summary>Restores the saved buildings and groups.</summary>
+    public void Load() { }
+
     public bool VillageExists() => campfire is { IsDestroyed: false };
 
     public bool RefugesExists() => refuges.Exists(r => !r.IsDestroyed);

@@ -16,7 +16,7 @@ public enum MessageType
 /// </summary>
 public enum Mode { Play = 0, Work = 1, Build = 2, Recruit = 3, Combat = 4, Ages = 5 }
 
-public class UiController : Behaviour, ISavedGamePart
+public partial class UiController : Behaviour, ISavedGamePart
 {
     public const string handlesLayer = "Handles";
 
@@ -244,6 +244,7 @@ public class UiController : Behaviour, ISavedGamePart
             age = DebugController.instance?.startingAge ?? Age.Type.WoodAge;
             lastMessage = (int)MessageType.Welcome;
         }
+        BuildingsController.instance?.Load();
         UnitsController.instance?.Load();
         // The ledger comes last: its saved caps replace what restored buildings added.
         ResourcesController.instance?.Load();
