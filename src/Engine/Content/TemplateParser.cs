@@ -20,7 +20,7 @@ sealed class TemplateParser
     readonly BehaviourTypes types;
     readonly List<TemplateNode> nodes = new();
     readonly List<TemplateBehaviour> behaviours = new();
-    readonly List<(TemplateBehaviour entry, JsonElement json, string path)> pending = new();
+    readonly List<(TemplateBehaviour entry, JsonElement json, string path, string classKey)> pending = new();
 
     public readonly List<TemplateRefPlan> TemplateRefs = new();
 
@@ -37,7 +37,7 @@ sealed class TemplateParser
         if (root.TryGetProperty("name", out var n)) name = p.ObjectName(n, "name");
         p.ReadObject(root, -1, name, name);
 
-        foreach (var (entry, body, path) in p.pending) entry.Fields = p.Fields(entry.Type, body, path, skipType: true);
+        foreach (var (entry, body, path, classKey) in p.pending) entry.Fields = p.Fields(entry.Type, body, path, skipKey: classKey);
         return (new Template(name, file, p.nodes.ToArray(), p.behaviours.ToArray()), p.TemplateRefs);
     }
 
@@ -96,16 +96,18 @@ sealed class TemplateParser
     void ReadBehaviour(JsonElement e, int node, string at)
     {
         if (e.ValueKind != JsonValueKind.Object) Fail(at, $"expected a behaviour object, got {Kind(e)}");
-        if (!e.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String || t.GetString() is not { Length: > 0 } typeName)
+        // "behaviour" names the class when the class itself has a field called "type".
+        string classKey = e.TryGetProperty("behaviour", out _) ? "behaviour" : "type";
+        if (!e.TryGetProperty(classKey, out var t) || t.ValueKind != JsonValueKind.String || t.GetString() is not { Length: > 0 } typeName)
         {
-            Fail(at, "a behaviour needs a \"type\": the short name of its class");
+            Fail(at, $"a behaviour needs a \"{classKey}\": the short name of its class");
             return;
         }
         string path = $"{at}({typeName})";
         if (!types.TryGet(typeName, out var type)) Fail(path, $"unknown behaviour type '{typeName}'{Suggest(typeName, types.Names)}");
         var entry = new TemplateBehaviour(type, Accessors.BehaviourFactory(type), node);
         behaviours.Add(entry);
-        pending.Add((entry, e, path));
+        pending.Add((entry, e, path, classKey));
     }
 
     string ObjectName(JsonElement v, string at)
@@ -117,13 +119,13 @@ sealed class TemplateParser
 
     // ----- fields -----
 
-    FieldBinding[] Fields(Type owner, JsonElement body, string path, bool skipType)
+    FieldBinding[] Fields(Type owner, JsonElement body, string path, string? skipKey)
     {
         var table = Accessors.PublicFields(owner);
         var list = new List<FieldBinding>();
         foreach (var prop in Properties(body, path))
         {
-            if (skipType && prop.Name == "type") continue;
+            if (prop.Name == skipKey) continue;
             string at = $"{path}.{prop.Name}";
             if (!table.TryGetValue(prop.Name, out var field))
             {
@@ -187,7 +189,7 @@ sealed class TemplateParser
         {
             var factory = Accessors.Factory(t);
             if (factory == null) Fail(at, $"{t.Name} has no public parameterless constructor, so it cannot be given as an object");
-            return new NestedPlan(factory!, Fields(t, v, at, skipType: false));
+            return new NestedPlan(factory!, Fields(t, v, at, skipKey: null));
         }
         Fail(at, t.IsValueType
             ? $"expected an object with the fields of {t.Name}, got {Kind(v)}"

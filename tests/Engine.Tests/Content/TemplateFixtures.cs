@@ -82,6 +82,14 @@ public class Seeder : Behaviour
     }
 }
 
+/// <summary>A behaviour with a field named like the class key.</summary>
+public class Kinded : Behaviour
+{
+    public enum Kind { Small, Large }
+    public Kind type;
+    public int size;
+}
+
 static class Fixtures
 {
     public static (AssetLibrary assets, BehaviourTypes types) Library()
@@ -91,7 +99,7 @@ static class Fixtures
         assets.Add("leaf", new Sprite("leaf", tex, 0, 0, 2, 2));
         assets.Add("bark", new Sprite("bark", tex, 2, 0, 2, 2));
         var types = new BehaviourTypes()
-            .Register<Grove>().Register<Hitbox>().Register<Seeder>().Register<SpriteRenderer>();
+            .Register<Grove>().Register<Hitbox>().Register<Seeder>().Register<SpriteRenderer>().Register<Kinded>();
         return (assets, types);
     }
 

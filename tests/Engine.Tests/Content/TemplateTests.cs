@@ -137,6 +137,17 @@ public class TemplateTests
     }
 
     [Fact]
+    public void A_behaviour_key_names_the_class_so_a_field_called_type_can_be_set()
+    {
+        var (assets, types) = Fixtures.Library();
+        var t = TemplateLoader.Load(new[] { ("k.json", """{ "behaviours": [{ "behaviour": "Kinded", "type": "Large", "size": 3 }] }""") }, assets, types)[0];
+        var k = t.Prototype<Kinded>()!;
+        Assert.Equal((Kinded.Kind.Large, 3), (k.type, k.size));
+        var e = Assert.Throws<ContentException>(() => TemplateLoader.Load(new[] { ("k.json", """{ "behaviours": [{ "behaviour": "Kinded", "type": "Huge" }] }""") }, assets, types));
+        Assert.Contains("type", e.Message);
+    }
+
+    [Fact]
     public void Prototype_reads_content_values_without_building_and_leaves_tree_references_empty()
     {
         var (_, grove, _) = Setup();
