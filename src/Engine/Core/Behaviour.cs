@@ -20,6 +20,8 @@ public abstract partial class Behaviour
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached");
 
     public World World => GameObject.World;
+    /// <summary>False for a template's detached prototype, which has no object.</summary>
+    public bool IsAttached => gameObject != null;
 
     /// <summary>A disabled behaviour gets no per-frame steps; its routines still run.</summary>
     public bool Enabled

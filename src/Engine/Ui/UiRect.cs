@@ -16,6 +16,8 @@ public class UiRect : Behaviour
     public Vector2 pivot = new(0.5f, 0.5f);
     public Vector2 sizeDelta = new(100, 100);
     public Vector2 anchoredPosition;
+    /// <summary>Added to <see cref="anchoredPosition"/>; slides move this so the authored place stays put.</summary>
+    public Vector2 animatedOffset;
     /// <summary>Crops everything below this rectangle to it (scroll areas switch it on for their viewport).</summary>
     public bool clipChildren;
 
@@ -24,6 +26,9 @@ public class UiRect : Behaviour
 
     /// <summary>The rectangle in window pixels, worked out now from the fields of this object and its parents.</summary>
     public ScreenRect GetScreenRect() => UiLayout.ScreenRectOf(GameObject);
+
+    /// <summary>Window pixels per reference pixel of the canvas this element is on.</summary>
+    public float CanvasScale => UiLayout.ScaleOf(GameObject);
 
     /// <summary>Anchors to the parent's edges with no margin: fills it.</summary>
     public void Stretch()
@@ -45,7 +50,7 @@ internal static class UiLayout
         var amax = pmin + r.anchorMax * psize;
         var size = amax - amin + r.sizeDelta * scale;
         size = Vector2.Max(size, Vector2.Zero);
-        var pivotPoint = amin + (amax - amin) * r.pivot + r.anchoredPosition * scale;
+        var pivotPoint = amin + (amax - amin) * r.pivot + (r.anchoredPosition + r.animatedOffset) * scale;
         var min = pivotPoint - size * r.pivot;
         var max = min + size;
         if (snap)

@@ -65,7 +65,7 @@ public class Buildable : Behaviour
         return null;
     }
 
-    public virtual string GetName() => Translation(translations)?.name ?? GameObject.Name;
+    public virtual string GetName() => Translation(translations)?.name ?? (IsAttached ? GameObject.Name : GetType().Name);
 
     public virtual string GetDescription() => Translation(translations)?.description ?? "";
 
