@@ -14,6 +14,8 @@ internal sealed record DesktopOptions
     public string? ScreenshotPath { get; init; }
     public bool Dev { get; init; }
     public string? MapPreview { get; init; }
+    /// <summary>The window's size in pixels, when given.</summary>
+    public (int Width, int Height)? Size { get; init; }
     public bool Help { get; init; }
 }
 
@@ -32,6 +34,7 @@ internal static class CommandLine
           --script FILE      drive the game with a script of input commands
           --dump FILE        write a JSON snapshot of the game state when the run ends
           --screenshot FILE  write a PNG of the window when the run ends (window only)
+          --size WxH         open the window at W by H pixels (default 1280x720)
           --dev              developer aids
           --map-preview MODE show the island's NoiseMap, ColorMap or FalloffMap (tuning)
           --help             show this text
@@ -86,6 +89,19 @@ internal static class CommandLine
                     o = o with { Frames = n };
                     break;
                 }
+                case "--size":
+                {
+                    string v = Value(args, ref i, "a size such as 1920x1080");
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+                        throw new UsageException($"--size: \"{v}\" is not WIDTHxHEIGHT, such as 1920x1080");
+                    if (w < 320 || h < 180 || w > 7680 || h > 4320)
+                        throw new UsageException($"--size: {w}x{h} is outside 320x180 to 7680x4320");
+                    o = o with { Size = (w, h) };
+                    break;
+                }
                 case "--seed":
                 {
                     string v = Value(args, ref i, "a number");
@@ -104,7 +120,7 @@ internal static class CommandLine
         return o;
     }
 
-    static readonly HashSet<string> Known = ["--data-dir", "--headless", "--frames", "--seed", "--script", "--dump", "--screenshot", "--dev", "--map-preview"];
+    static readonly HashSet<string> Known = ["--data-dir", "--headless", "--frames", "--seed", "--script", "--dump", "--screenshot", "--dev", "--map-preview", "--size"];
 
     static string Value(IReadOnlyList<string> args, ref int i, string what)
     {

@@ -55,7 +55,7 @@ internal static class DesktopApp
         try
         {
             if (options.Headless) RunHeadless(world, options.Frames, runner);
-            else (window ?? new MonoGameWindow()).Run(world, new WindowRequest(options.Frames, options.ScreenshotPath));
+            else (window ?? new MonoGameWindow()).Run(world, new WindowRequest(options.Frames, options.ScreenshotPath, options.Size));
         }
         catch (WindowException e) { return Fail(stderr, e.Message, Failed); }
         catch (ContentException e) { return Fail(stderr, e.Message, Failed); }

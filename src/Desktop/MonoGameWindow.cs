@@ -9,6 +9,7 @@ internal sealed class MonoGameWindow : IWindowRunner
     public void Run(World world, WindowRequest request)
     {
         var options = new WindowOptions { MaxFrames = request.MaxFrames, ScreenshotPath = request.ScreenshotPath };
+        if (request.Size is { } size) { options.Width = size.Width; options.Height = size.Height; }
         bool ready = false;
         string? shotProblem = null;
         bool shotWritten = false;

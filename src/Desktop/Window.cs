@@ -3,7 +3,7 @@ using Isola.Engine;
 namespace Isola.Desktop;
 
 /// <summary>What the command line asks of the window.</summary>
-internal sealed record WindowRequest(long? MaxFrames, string? ScreenshotPath);
+internal sealed record WindowRequest(long? MaxFrames, string? ScreenshotPath, (int Width, int Height)? Size = null);
 
 /// <summary>Opens the game window and runs the world in it until it closes, the game quits or the frame limit.</summary>
 internal interface IWindowRunner

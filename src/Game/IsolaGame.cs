@@ -107,10 +107,50 @@ public static class IsolaGame
             queue = u.actions.Count, queued = u.actions.Select(a => a.ToString()).ToList(),
             u.eatRate, u.villagersToEmploy, u.enemiesSlain,
         });
+        dump.Add("screen", () => UiController.instance is not { } ui ? null : new
+        {
+            mode = ui.mode.ToString(), ui.paused, age = ui.age.ToString(), ui.inResearch, research = ui.researchBar?.age?.type.ToString(),
+            lastMessage = ((MessageType)ui.lastMessage).ToString(), shownMessage = ui.shownMessage?.ToString(),
+            ui.tutorialCompleted, ui.gameDefeat, ui.gameVictory, ui.areaMode,
+            dragged = ui.buildable is { IsAttached: true } b ? b.GetName() : null,
+            selected = ui.selectedBuildable?.GetName(),
+            selectedCosts = ui.selectedResourcesConfig?.ToString(),
+        });
+        dump.Add("buildings", () => BuildingsController.instance is not { } bc ? null : new
+        {
+            campfire = bc.campfire is { IsDestroyed: false } fire ? new[] { fire.WorldPosition.X, fire.WorldPosition.Y } : null,
+            finished = bc.buildings.Select(Describe).ToList(),
+            inBuild = bc.buildingsInBuild.Select(Describe).ToList(),
+            groups = bc.groups.Select(g => new { type = g.type.ToString(), parts = g.buildings.Length }).ToList(),
+            groupsInBuild = bc.groupsInBuild.Select(g => new { type = g.type.ToString(), parts = g.buildings.Length, done = g.buildCompleteCount }).ToList(),
+            counts = new
+            {
+                bc.housesCount, bc.housesInBuildCount, bc.farmsCount, bc.wheatFieldsCount, bc.barracksCount,
+                bc.sawmillsCount, bc.quarriesCount, bc.minesCount, bc.windmillsCount,
+            },
+        });
+        // What a script can tap: the closest trees, boulders and bushes to the view's centre.
+        dump.Add("nearby", () => Map.instance is not { } m || Camera.Main is not { } cam ? null : new
+        {
+            trees = Closest(m.trees.Where(t => t.free), cam.Center),
+            boulders = Closest(m.boulders.Where(b => b.free), cam.Center),
+            ripeBushes = Closest(m.bushes.Where(b => b.free && b.harvestable), cam.Center),
+        });
         dump.Add("camera", () => Camera.Main is not { } c ? null : new { x = c.Center.X, y = c.Center.Y, zoom = c.zoom });
         dump.Add("menu", () => GameController.instance is not { } g ? null : new
         {
             language = g.language.ToString(), canContinue = g.CanContinue(), savedGameProblem = g.savedGameProblem,
         });
     }
+
+    static object Describe(Building b)
+    {
+        var p = b.GameObject.WorldPosition;
+        return new { type = b.type.ToString(), x = p.X, y = p.Y, b.complete, age = b.age.ToString(), b.inUpgrading };
+    }
+
+    static List<float[]> Closest(IEnumerable<Usable> objects, System.Numerics.Vector2 from) => objects
+        .Select(o => o.GameObject.WorldPosition)
+        .OrderBy(p => System.Numerics.Vector2.DistanceSquared(new(p.X, p.Y), from))
+        .Take(3).Select(p => new[] { p.X, p.Y }).ToList();
 }

@@ -158,9 +158,15 @@ public class ResourcesController : Behaviour, ISavedGamePart
     // ----- markers -----
 
     /// <summary>A floating marker for a gain or loss, the index-th of one event: staggered in real time, one unit above the point.</summary>
-    public async void SpawnWidget(Vector2 position, ResourceType resourceType, int amount, int index)
+    public void SpawnWidget(Vector2 position, ResourceType resourceType, int amount, int index)
     {
-        if (index > 0) await Delay.RealSeconds(widgetDelay * index);
+        // Staggered in real time: markers keep their rhythm while the game is paused.
+        if (index > 0) World.Routines.After(widgetDelay * index, () => PlaceWidget(position, resourceType, amount));
+        else PlaceWidget(position, resourceType, amount);
+    }
+
+    void PlaceWidget(Vector2 position, ResourceType resourceType, int amount)
+    {
         if (IsDestroyed || widgetTemplate == null || Camera.Main is not { } cam) return;
         var screen = cam.WorldToScreen(position + new Vector2(0, 1));
         var marker = World.Instantiate(widgetTemplate, Vector3.Zero).GetBehaviour<ResourceWidget>();

@@ -191,6 +191,11 @@ public class GameController : Behaviour
             (unitsStorageFile, p => SaveFiles.ReadRecord<UnitsData>(p).Problem),
             (villagersStorageFile, p => SaveFiles.ReadList<VillagerData>(p).Problem),
             (actionsStorageFile, p => SaveFiles.ReadList<ActionData>(p).Problem),
+            (wheatFieldsStorageFile, p => SaveFiles.ReadList<WheatFieldData>(p).Problem),
+            (buildingsStorageFile, p => SaveFiles.ReadList<BuildingData>(p).Problem),
+            (groupsStorageFile, p => SaveFiles.ReadList<GroupData>(p).Problem),
+            (buildingsInBuildStorageFile, p => SaveFiles.ReadList<BuildingData>(p).Problem),
+            (groupsInBuildStorageFile, p => SaveFiles.ReadList<GroupData>(p).Problem),
         };
         foreach (var (path, problem) in checks)
             if (problem(path) is { } why) return $"{Path.GetFileName(path)}: {why}";

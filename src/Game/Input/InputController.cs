@@ -70,7 +70,7 @@ public class InputController : Behaviour
         bool held = In.GetMouseButton(MouseButton.Left);
         if (held)
         {
-            if (!fingersOnScreen && !preventPan) Pan(cam);
+            if (!fingersOnScreen && !preventPan && !(UiController.instance?.PreventPan() ?? false)) Pan(cam);
         }
         else if (!In.GetMouseButtonDown(MouseButton.Left)) fingersOnScreen = false;
 

@@ -18,7 +18,7 @@ public class UnitsController : Behaviour, ISavedGamePart
     public AudioSource? audioSource;
     public List<Villager> villagers = new();
     public List<Unit> combatUnits = new();
-    public List<Unit> shepherds = new();
+    public List<FarmUnit> shepherds = new();
     public List<Unit> cpuCombatUnits = new();
     public List<Unit> combatUnitsInRecruiting = new();
     public List<Action> actions = new();
@@ -129,6 +129,10 @@ public class UnitsController : Behaviour, ISavedGamePart
                 eatRate += v.eatRate;
                 villagers.Add(v);
                 break;
+            case FarmUnit f:
+                eatRate += f.eatRate;
+                if (!shepherds.Contains(f)) shepherds.Add(f);
+                break;
             default:
                 eatRate += unit.eatRate;
                 break;
@@ -139,6 +143,7 @@ public class UnitsController : Behaviour, ISavedGamePart
     {
         if (unit.owner == Owner.CPU) return;
         if (unit is Villager v && villagers.Remove(v) && !v.IsEmployed()) eatRate -= v.eatRate;
+        if (unit is FarmUnit f) shepherds.Remove(f);
     }
 
     // ----- the queue -----
@@ -260,7 +265,7 @@ public class UnitsController : Behaviour, ISavedGamePart
     {
         if (r.position is not { Length: >= 2 } p || !Enum.IsDefined((Action.Type)r.type)) return;
         var type = (Action.Type)r.type;
-        var target = r.targetObject is int id ? FindUsable(id) : null;
+        var target = r.targetObject is int id ? FindUsable(id, type) : null;
         // A task on an object that is gone has nothing to do: drop it (and leave everything else alone).
         if ((type is Action.Type.Chop or Action.Type.Mine or Action.Type.Harvest or Action.Type.Mow or Action.Type.Sow) && target == null) return;
         var action = new Action(type, new Vector2(p[0], p[1]), r.priority, target?.GameObject);
@@ -268,10 +273,12 @@ public class UnitsController : Behaviour, ISavedGamePart
         target?.Use();
     }
 
-    static Usable? FindUsable(int id)
+    static Usable? FindUsable(int id, Action.Type type)
     {
         var map = Map.instance;
         if (map == null) return null;
+        // Mowing and sowing tasks point at a wheat field first, as field and bush ids may meet.
+        if (BuildingsController.instance?.wheatFields.Find(w => w.id == id) is { } field && (type is Action.Type.Mow or Action.Type.Sow)) return field;
         return (Usable?)map.trees.Find(t => t.id == id) ?? (Usable?)map.boulders.Find(b => b.id == id) ?? map.bushes.Find(b => b.id == id);
     }
 

@@ -14,6 +14,8 @@ public class Villager : Unit
     public enum Gender { M = 0, F = 1 }
 
     public Gender gender;
+    /// <summary>The building this villager is constructing, upgrading or sowing.</summary>
+    public Building? building;
     public AudioClip[] hitMetalSounds = Array.Empty<AudioClip>();
 
     protected override void Start()
@@ -24,6 +26,7 @@ public class Villager : Unit
 
     public Action? GetEmployAction() => actions.Find(a => a.IsEmploy());
     public bool IsEmployed() => GetEmployAction() != null;
+    public bool HasBuilding() => building != null;
 
     static string AnimatorBool(Action.Type type) => type.ToString().ToLowerInvariant();
 
@@ -74,6 +77,31 @@ public class Villager : Unit
             Bind(target);
             StartAction(head.type);
         }
+        else if (head.HasBuilding() && head.targetObject?.GetBehaviour<Building>() is { } site)
+        {
+            stuck = true;
+            Bind(site);
+            StartBuild(site.type switch
+            {
+                Building.Type.WheatField => Action.Type.Sow,
+                Building.Type.Mine or Building.Type.Quarry => Action.Type.Mine,
+                _ => Action.Type.Build,
+            });
+        }
+    }
+
+    public void Bind(Building newBuilding)
+    {
+        building = newBuilding;
+        newBuilding.Bind(this);
+    }
+
+    /// <summary>Plays the work of a site (an upgrade is always built) and starts the site's own animation.</summary>
+    public void StartBuild(Action.Type actionType)
+    {
+        var kind = GetAction()?.type == Action.Type.UpgradeBuilding ? Action.Type.Build : actionType;
+        animator?.SetBool(AnimatorBool(kind), true);
+        building?.StartBuild();
     }
 
     /// <summary>Switches the work animation of a task on.</summary>
@@ -82,7 +110,19 @@ public class Villager : Unit
     /// <summary>Called by the work animation at every blow.</summary>
     public void Hit()
     {
-        if (usable != null) usable.Hit(true);
+        if (usable != null)
+        {
+            usable.Hit(true);
+            return;
+        }
+        if (building == null) return;
+        bool upgrading = GetAction()?.type == Action.Type.UpgradeBuilding;
+        switch (building.type)
+        {
+            case Building.Type.WheatField when !upgrading: break; // sowing is quiet
+            case Building.Type.Mine or Building.Type.Quarry when !upgrading: PlayHitMetalSound(); break;
+            default: PlayHitSound(); break;
+        }
     }
 
     public void PlayHitMetalSound()
@@ -112,6 +152,12 @@ public class Villager : Unit
         Destroy(GameObject);
     }
 
+    public override void Unbind()
+    {
+        base.Unbind();
+        building = null;
+    }
+
     public override Vector2 GetStrollDestination()
     {
         var result = base.GetStrollDestination();
@@ -125,6 +171,8 @@ public class Villager : Unit
     public override void Die()
     {
         if (dead) return;
+        // The site keeps its progress and its task goes back to the queue for the next builder.
+        building?.StopBuild();
         if (GetEmployAction() is { } employ)
         {
             UnitsController.instance?.RemoveAction(employ);

@@ -23,13 +23,6 @@ public partial class UiController : Behaviour, ISavedGamePart
     /// <summary>The current mode; written only by <see cref="SetMode"/>.</summary>
     public Mode mode { get; private set; } = Mode.Play;
 
-    /// <summary>Switches to a mode by its name; the lit mode again, or a name that is no mode, goes back to play.</summary>
-    public void SetMode(string newMode)
-    {
-        var requested = Enum.TryParse<Mode>(newMode, out var m) && Enum.IsDefined(m) ? m : Mode.Play;
-        mode = requested == mode ? Mode.Play : requested;
-    }
-
     public static UiController? instance => World.Current?.Singletons.Get<UiController>();
 
     public bool paused;
@@ -55,72 +48,23 @@ public partial class UiController : Behaviour, ISavedGamePart
         ui.SetAction("Pause", _ => Pause());
         ui.SetAction("SaveAndExit", _ => SaveAndExit());
         ui.SetAction("HideMessagePanel", _ => HideMessagePanel());
+        ui.SetAction("CenterVillage", _ => BuildingsController.instance?.CenterVillage());
+        foreach (var m in new[] { Mode.Work, Mode.Build, Mode.Recruit, Mode.Combat, Mode.Ages })
+        {
+            var name = m.ToString();
+            ui.SetAction(name + "Mode", _ => SetMode(name));
+        }
         foreach (var l in savingLabels) l.SetActive(false);
+        audioSource ??= GetBehaviour<AudioSource>();
+        PrepareLayout();
     }
 
     protected override void Update()
     {
         if (instance != this || loading) return;
         DetectTouch();
-        var input = World.Input;
-        if (shownMessage != null)
-        {
-            if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Escape)) HideMessagePanel();
-        }
-        else if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.P) || input.GetKeyDown(Key.Escape)) TogglePausePanel();
-    }
-
-    /// <summary>Turns the frame's press and release into orders, by mode.</summary>
-    public void DetectTouch()
-    {
-        var input = World.Input;
-        if (mode == Mode.Work && input.GetMouseButtonUp(MouseButton.Left)) WorkTap();
-    }
-
-    /// <summary>The press that ends panned or zoomed the view: its release is no tap.</summary>
-    public bool PreventTouch() => InputController.instance?.PanOrZoom ?? false;
-
-    void WorkTap()
-    {
-        if (paused || !(BuildingsController.instance?.VillageExists() ?? false)) return;
-        if (PreventTouch() || (InputController.instance?.IsPointerOverUIObject() ?? false)) return;
-        if (Camera.Main is not { } cam || UnitsController.instance is not { } units) return;
-        var point = cam.ScreenToWorld(World.Input.MousePosition);
-        if (LowestHandle(point)?.GetBehaviourInParent<Usable>() is { } usable)
-        {
-            // A taken object takes no second order: the tap is for it, not a walk.
-            if (!usable.free) return;
-            var p = usable.GameObject.WorldPosition;
-            var at = new System.Numerics.Vector2(p.X, p.Y);
-            (Action.Type type, int priority)? order = usable switch
-            {
-                Tree => (Action.Type.Chop, 0),
-                Boulder => (Action.Type.Mine, 0),
-                WheatField { harvestable: true } => (Action.Type.Mow, 1),
-                Bush { harvestable: true } => (Action.Type.Harvest, 1),
-                Bush => (Action.Type.Mow, 0),
-                _ => null, // an unripe field and other usables take no order
-            };
-            if (order is not { } o) return;
-            usable.Use();
-            units.AddAction(new Action(o.type, at, o.priority, usable.GameObject));
-            return;
-        }
-        units.Move(point);
-    }
-
-    /// <summary>Of the tap handles under the point, the lowest; on equal height a later one at the same x or right of it.</summary>
-    GameObject? LowestHandle(System.Numerics.Vector2 point)
-    {
-        GameObject? best = null;
-        foreach (var area in World.Physics.OverlapPointAll(point, handlesLayer))
-        {
-            var o = area.GameObject;
-            if (best == null) { best = o; continue; }
-            var a = o.WorldPosition; var b = best.WorldPosition;
-            if (a.Y < b.Y || (a.Y == b.Y && a.X >= b.X)) best = o;
-        }
-        return best;
+        KeyboardShortcuts();
+        UpdateTooltip();
     }
 
     /// <summary>Pause on or off; nothing while a message is shown (it holds the pause itself).</summary>
@@ -199,6 +143,7 @@ public partial class UiController : Behaviour, ISavedGamePart
                 return;
             case MessageType.EnemiesSlain:
                 shownMessage = null;
+                ShowAgesModeBtn();
                 ShowMessagePanel(MessageType.GoodLuck);
                 return;
             case MessageType.GoodLuck:
@@ -221,8 +166,15 @@ public partial class UiController : Behaviour, ISavedGamePart
     {
         if (instance != this) return;
         Load();
+        pauseButtonAnimator?.SetBool("show", true);
+        buildModeBtnAnimator?.SetBool("show", true);
+        if (tutorialCompleted || (DebugController.instance?.agesModeOnStart ?? false)) ShowAgesModeBtn();
         ShowMessagePanel((MessageType)lastMessage); // in a new game, the welcome
+        // A research under way when the game was saved starts again; a won game launches again.
+        if ((inResearch || gameVictory) && FindAgeTemplate(age + 1)?.Prototype<Age>() is { } next) StartResearch(next);
     }
+
+    Template? FindAgeTemplate(Age.Type type) => Array.Find(ageTemplates, t => t.Prototype<Age>()?.type == type);
 
     /// <summary>Restores the interface record, then clears <see cref="loading"/>; later controllers restore in between.</summary>
     public void Load()

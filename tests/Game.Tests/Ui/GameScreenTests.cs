@@ -1,0 +1,171 @@
+using System.Numerics;
+using Isola.Engine;
+
+namespace Isola.Game.Tests.Ui;
+
+/// <summary>The real game scene from content, driven with the pointer as a player would.</summary>
+sealed class GameScreen : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "isola-screen-" + Guid.NewGuid().ToString("N"));
+    public readonly World World;
+    public readonly HeadlessHost Host;
+    public UiController Ui => UiController.instance!;
+    public ResourcesController Ledger => ResourcesController.instance!;
+
+    public GameScreen(int seed = 3)
+    {
+        World = new World(seed);
+        Host = new HeadlessHost(World);
+        using var scope = World.MakeCurrent();
+        IsolaGame.Install(World, new GameOptions(dir, ContentLoader.FindContentDir()!, false, seed));
+        Host.Step();
+        MenuController.instance!.NewGame();
+        Assert.True(Host.RunUntil(() => UiController.instance is { loading: false }, 20));
+        while (Ui.shownMessage != null) { Ui.HideMessagePanel(); Host.Step(); }
+        Host.RunFor(0.5);
+    }
+
+    public Vector2 Element(string name)
+    {
+        Assert.True(UiSystem.For(World).TryFindElementCenter(name, out var at), $"no element {name} on screen");
+        return at;
+    }
+
+    public void Click(string name) { Host.Click(Element(name)); Host.RunFor(0.3); }
+
+    public Vector2 Screen(Vector2 world) => Camera.Main!.WorldToScreen(world);
+
+    /// <summary>A free spot of plain ground near the view's centre, clear for a few units around.</summary>
+    public Vector2 Ground()
+    {
+        var grid = Map.instance!.TileGrid!;
+        var c = Camera.Main!.Center;
+        bool Plain(Vector2 p)
+        {
+            int x = (int)MathF.Floor(p.X - grid.Origin.X), y = (int)MathF.Floor(p.Y - grid.Origin.Y);
+            return grid.InBounds(x, y) && grid[x, y] == (int)Tile.Type.Plain;
+        }
+        for (int r = 0; r < 40; r++)
+            for (int dx = -r; dx <= r; dx++)
+                for (int dy = -r; dy <= r; dy++)
+                {
+                    if (Math.Max(Math.Abs(dx), Math.Abs(dy)) != r) continue;
+                    var p = new Vector2(MathF.Round(c.X) + dx + 0.5f, MathF.Round(c.Y) + dy + 0.5f);
+                    bool clear = true;
+                    for (int ox = -3; ox <= 3 && clear; ox++)
+                        for (int oy = -2; oy <= 3 && clear; oy++)
+                        {
+                            var q = p + new Vector2(ox, oy);
+                            clear = Plain(q) && World.Physics.OverlapPointAll(q, ~0).Count == 0;
+                        }
+                    if (clear) return p;
+                }
+        throw new InvalidOperationException("no clear ground in view");
+    }
+
+    /// <summary>Presses on a button, drags to a world point and lets go there.</summary>
+    public void DragOut(string button, Vector2 world)
+    {
+        Host.Drag(Element(button), Screen(world));
+        Host.RunFor(0.3);
+    }
+
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+}
+
+public class GameScreenTests
+{
+    [Fact]
+    public void Mode_buttons_open_their_rows_and_a_second_press_closes()
+    {
+        using var s = new GameScreen();
+        s.Click("BuildModeButton");
+        Assert.Equal(Mode.Build, s.Ui.mode);
+        var shown = s.Ui.buildingsBtns[(int)s.Ui.age].Rect!;
+        Assert.Equal(s.Ui.defaultBtnsPosition, shown.anchoredPosition);
+        Assert.All(s.Ui.buildingsBtns.Where(r => r.Rect != shown), r => Assert.Equal(s.Ui.hiddenBtnsPosition, r.Rect!.anchoredPosition));
+        Assert.Equal(s.Ui.hiddenBtnsPosition, s.Ui.agesBtns!.Rect!.anchoredPosition);
+        s.Element("Btn_SmallHouse"); // on screen
+
+        s.Click("BuildModeButton");
+        Assert.Equal(Mode.Play, s.Ui.mode);
+    }
+
+    [Fact]
+    public void A_first_tap_on_a_button_selects_it_with_its_costs_and_a_second_deselects()
+    {
+        using var s = new GameScreen();
+        s.Click("BuildModeButton");
+        s.Click("Btn_SmallHouse");
+        var house = Assert.IsAssignableFrom<Building>(s.Ui.selectedBuildable);
+        Assert.DoesNotContain(s.World.FindBehaviours<Building>(), b => b.type == Building.Type.SmallHouse && !b.GameObject.IsDestroyed);
+        Assert.Equal(house.GetName(), s.Ui.infoTitle!.text);
+        var config = ResourcesGroup.GetConfig(house);
+        Assert.Contains(s.Ui.resourcesGroups, g => g.GameObject.ActiveSelf && g.GetConfig() == config);
+        Assert.All(s.Ui.resourcesGroups.Where(g => g.GetConfig() != config), g => Assert.False(g.GameObject.ActiveSelf));
+
+        s.Click("Btn_SmallHouse");
+        Assert.Null(s.Ui.selectedBuildable);
+        Assert.DoesNotContain(s.Ui.resourcesGroups, g => g.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_phantom_dropped_back_on_the_panel_goes_and_the_selection_stays()
+    {
+        using var s = new GameScreen();
+        s.Click("BuildModeButton");
+        s.Host.Drag(s.Element("Btn_LightPoint"), s.Element("Btn_SmallHouse"));
+        s.Host.Step();
+        Assert.Null(s.Ui.buildable);
+        Assert.Empty(s.World.FindBehaviours<LightPoint>());
+        Assert.IsAssignableFrom<LightPoint>(s.Ui.selectedBuildable);
+    }
+
+    [Fact]
+    public void A_refused_drop_shows_its_error_and_a_valid_one_founds_the_village()
+    {
+        using var s = new GameScreen();
+        s.Click("BuildModeButton");
+        var spot = s.Ground();
+        // The first light point costs wood: with none, it is refused with a message.
+        using (s.World.MakeCurrent()) s.Ledger.SumWood(-s.Ledger.wood);
+        s.DragOut("Btn_LightPoint", spot);
+        Assert.Empty(s.World.FindBehaviours<LightPoint>());
+        var error = s.Ui.errorMessage!.GetBehaviourInChildren<UiText>(includeInactive: true)!;
+        Assert.Equal(GameController.instance!.Text(TranslationType.InsufficientResources), error.text);
+
+        using (s.World.MakeCurrent()) s.Ledger.SumWood(20);
+        s.DragOut("Btn_LightPoint", spot); // dragging out again is no second tap
+        var fire = Assert.Single(s.World.FindBehaviours<LightPoint>());
+        Assert.False(fire.phantom);
+        Assert.True(BuildingsController.instance!.VillageExists());
+        Assert.Null(s.Ui.buildable);
+        Assert.Same(fire, s.Ui.selectedBuildable); // still selected: the next press on its button counts twice
+    }
+
+    [Fact]
+    public void The_ages_row_marks_reached_ages_done_and_offers_the_rest()
+    {
+        using var s = new GameScreen();
+        using (s.World.MakeCurrent()) s.Ui.age = Age.Type.RockAge;
+        s.Ui.ShowAgesModeBtn();
+        s.Host.RunFor(0.3);
+        s.Click("AgesModeButton");
+        var row = s.Ui.agesBtns!;
+        Assert.Equal(new[] { true, true, false, false, false }, row.doneBtns.Select(b => b.ActiveSelf));
+        Assert.Equal(new bool?[] { null, false, true, true, true }, row.researchBtns.Select(b => b?.ActiveSelf));
+    }
+
+    [Fact]
+    public void Keys_switch_modes_that_are_out_and_escape_leaves_the_mode()
+    {
+        using var s = new GameScreen();
+        s.Host.TapKey(Key.D1); // work mode comes with the village
+        Assert.Equal(Mode.Play, s.Ui.mode);
+        s.Host.TapKey(Key.D2);
+        Assert.Equal(Mode.Build, s.Ui.mode);
+        s.Host.TapKey(Key.Escape);
+        Assert.Equal(Mode.Play, s.Ui.mode);
+        Assert.False(s.Ui.paused);
+    }
+}
