@@ -48,6 +48,10 @@ internal static class CommandLine
           click-ui ELEMENT               click the centre of an interface element
           tap-world X Y                  click the screen point over world point X Y
           drag-ui-to-world ELEMENT X Y   press on an element, move to world point X Y, release
+          press-ui ELEMENT               press (and hold) on an interface element
+          press-world X Y                press (and hold) over world point X Y
+          move-world X Y                 move the pointer to world point X Y, holding what is held
+          release                        let the held button go
           dump FILE                      write a JSON snapshot of the game state
           screenshot FILE                write a PNG of the window (window only)
           quit                           end the run

@@ -12,6 +12,10 @@ internal sealed record KeyCommand(int Line, string Text, Key Key) : ScriptComman
 internal sealed record ClickUiCommand(int Line, string Text, string Element) : ScriptCommand(Line, Text);
 internal sealed record TapWorldCommand(int Line, string Text, Vector2 Point) : ScriptCommand(Line, Text);
 internal sealed record DragUiToWorldCommand(int Line, string Text, string Element, Vector2 Point) : ScriptCommand(Line, Text);
+internal sealed record PressUiCommand(int Line, string Text, string Element) : ScriptCommand(Line, Text);
+internal sealed record PressWorldCommand(int Line, string Text, Vector2 Point) : ScriptCommand(Line, Text);
+internal sealed record MoveWorldCommand(int Line, string Text, Vector2 Point) : ScriptCommand(Line, Text);
+internal sealed record ReleaseCommand(int Line, string Text) : ScriptCommand(Line, Text);
 internal sealed record DumpCommand(int Line, string Text, string Path) : ScriptCommand(Line, Text);
 internal sealed record ScreenshotCommand(int Line, string Text, string Path) : ScriptCommand(Line, Text);
 internal sealed record QuitCommand(int Line, string Text) : ScriptCommand(Line, Text);
@@ -113,6 +117,18 @@ internal sealed class Script
             case "drag-ui-to-world":
                 Arity(3, "drag-ui-to-world ELEMENT-NAME X Y");
                 return new DragUiToWorldCommand(n, line, words[1], new Vector2(Number(words[2], "X"), Number(words[3], "Y")));
+            case "press-ui":
+                Arity(1, "press-ui ELEMENT-NAME");
+                return new PressUiCommand(n, line, words[1]);
+            case "press-world":
+                Arity(2, "press-world X Y");
+                return new PressWorldCommand(n, line, new Vector2(Number(words[1], "X"), Number(words[2], "Y")));
+            case "move-world":
+                Arity(2, "move-world X Y");
+                return new MoveWorldCommand(n, line, new Vector2(Number(words[1], "X"), Number(words[2], "Y")));
+            case "release":
+                Arity(0, "release");
+                return new ReleaseCommand(n, line);
             // File names may hold spaces: the rest of the line is the name.
             case "dump":
                 if (rest.Length == 0) throw Bad("expected \"dump FILE\"");
@@ -124,7 +140,7 @@ internal sealed class Script
                 Arity(0, "quit");
                 return new QuitCommand(n, line);
             default:
-                throw Bad($"unknown command \"{verb}\" (wait, key, click-ui, tap-world, drag-ui-to-world, dump, screenshot, quit)");
+                throw Bad($"unknown command \"{verb}\" (wait, key, click-ui, tap-world, drag-ui-to-world, press-ui, press-world, move-world, release, dump, screenshot, quit)");
         }
     }
 }

@@ -126,6 +126,31 @@ internal sealed class ScriptRunner : IDisposable
                 yield return true;
                 break;
             }
+            case PressUiCommand press:
+                input.SetMousePosition(ElementCenter(press.Element));
+                input.SetMouseButton(MouseButton.Left, true);
+                yield return true;
+                break;
+            case PressWorldCommand press:
+                input.SetMousePosition(RequireCamera().WorldToScreen(press.Point));
+                input.SetMouseButton(MouseButton.Left, true);
+                yield return true;
+                break;
+            case MoveWorldCommand move:
+            {
+                // Glides there over a few frames, holding whatever button is held, as a hand would.
+                var from = input.MousePosition;
+                for (int i = 1; i <= DragFrames; i++)
+                {
+                    input.SetMousePosition(Vector2.Lerp(from, RequireCamera().WorldToScreen(move.Point), i / (float)DragFrames));
+                    yield return true;
+                }
+                break;
+            }
+            case ReleaseCommand:
+                input.SetMouseButton(MouseButton.Left, false);
+                yield return true;
+                break;
             case DumpCommand dump:
                 try { StateDump.Of(world).Write(dump.Path); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

@@ -20,6 +20,8 @@ public class UiScrollArea : Behaviour, IUiDragTarget, IUiScrollTarget, IUiLayout
     public bool clip = true;
     public UiScrollbar? horizontalScrollbar;
     public UiScrollbar? verticalScrollbar;
+    /// <summary>A scrollbar whose content fits the viewport is switched off until it does not.</summary>
+    public bool hideFittingScrollbars;
 
     UiScrollbar? boundH, boundV;
     Action<float>? onH, onV;
@@ -140,6 +142,11 @@ public class UiScrollArea : Behaviour, IUiDragTarget, IUiScrollTarget, IUiLayout
         {
             verticalScrollbar.handleSize = c.Height > 0 ? MathF.Min(1, vp.Height / c.Height) : 1;
             verticalScrollbar.SetValueWithoutNotify(n.Y);
+        }
+        if (hideFittingScrollbars)
+        {
+            horizontalScrollbar?.GameObject.SetActive(horizontalScrollbar.handleSize < 0.999f);
+            verticalScrollbar?.GameObject.SetActive(verticalScrollbar.handleSize < 0.999f);
         }
     }
 

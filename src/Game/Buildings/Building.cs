@@ -66,6 +66,7 @@ public class Building : Buildable
         audioSource ??= GetBehaviour<AudioSource>();
         collisionsDetector ??= GetBehaviour<CollisionsDetector>();
         sightLight ??= GetBehaviour<Light2D>();
+        authoredOrders = renderers.ConvertAll(r => r.sortingOrder).ToArray();
         if (groupPart) group = GetBehaviourInParent<Group>();
         else if (Controller?.buildingsContainer is { IsDestroyed: false } c && GameObject.Parent != c) GameObject.SetParent(c);
         if (upgradable)
@@ -78,6 +79,7 @@ public class Building : Buildable
     protected override void Start()
     {
         base.Start();
+        SetDepth();
         SetSightLight();
         // Restored finished buildings completed before their first frame: show what they reveal.
         if (complete) FadeSightLight(true);
@@ -88,6 +90,17 @@ public class Building : Buildable
         if (animator != null) animator.Enabled = !(UiController.instance?.paused ?? false);
         base.Update();
         if (type == Type.LightPoint && age is Age.Type.WoodAge or Age.Type.RockAge) Enlarge(phantom);
+        if (phantom) SetDepth();
+    }
+
+    int[] authoredOrders = Array.Empty<int>();
+
+    /// <summary>Farther up the island draws behind: the depth follows the ground line, children keep their offsets.</summary>
+    public void SetDepth()
+    {
+        int order = -(int)MathF.Ceiling(100 * GameObject.WorldPosition.Y);
+        for (int i = 0; i < renderers.Count; i++)
+            renderers[i].sortingOrder = order + (i < authoredOrders.Length ? authoredOrders[i] : 0);
     }
 
     // ----- queries -----

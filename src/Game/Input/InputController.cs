@@ -58,6 +58,8 @@ public class InputController : Behaviour
     {
         if (instance != this || pixelPerfectCamera == null) return;
         var cam = pixelPerfectCamera;
+        // Keys move the view wherever the pointer rests.
+        KeyboardControls(cam);
 
         if (IsPointerOverUIObject())
         {
@@ -75,7 +77,6 @@ public class InputController : Behaviour
         else if (!In.GetMouseButtonDown(MouseButton.Left)) fingersOnScreen = false;
 
         ZoomStep(In.GetAxis(InputState.ScrollWheelAxis) * mouseZoomSensitivity);
-        KeyboardControls(cam);
     }
 
     /// <summary>The press ends in this frame's late step, so the interface still sees a pan in the frame of the release.</summary>

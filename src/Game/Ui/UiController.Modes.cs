@@ -8,6 +8,8 @@ public partial class UiController
 {
     /// <summary>Vertical offset that puts a row of buttons out of sight.</summary>
     public float hiddenBtnsY = -999;
+    /// <summary>Room the info text leaves for its scrollbar, in reference pixels of this 640-wide screen.</summary>
+    public float infoScrollbarMargin = 15;
     /// <summary>Steps by which the bottom panel widens to fill the screen beside the mode buttons.</summary>
     public const float bottomPanelStep = 130;
 
@@ -39,7 +41,7 @@ public partial class UiController
     /// <summary>Layout values taken once the screen exists.</summary>
     void PrepareLayout()
     {
-        infoText?.SetScrollbarMargin(45);
+        infoText?.SetScrollbarMargin(infoScrollbarMargin);
         if (buildingsBtns.Length > 0 && buildingsBtns[0].Rect is { } row) defaultBtnsPosition = row.anchoredPosition;
         hiddenBtnsPosition = defaultBtnsPosition + new Vector2(0, hiddenBtnsY);
         if (GetBehaviour<Canvas>() is { } canvas) referenceResolution = new Vector2(canvas.referenceWidth, canvas.referenceHeight);

@@ -144,4 +144,19 @@ public class ScrollAreaTests
         bar.Value = 1;
         Assert.Equal(800, content.GetScreenRect().Top, 3);
     }
+
+    [Fact]
+    public void A_scrollbar_of_content_that_fits_can_be_hidden_and_comes_back_when_it_grows()
+    {
+        var (f, area, content) = Setup(50);
+        var track = Box(f.Root, "Bar", new(100, 0), new(8, 100));
+        Image(track);
+        area.verticalScrollbar = track.GameObject.AddBehaviour<UiScrollbar>();
+        area.hideFittingScrollbars = true;
+        f.Draw();
+        Assert.False(track.GameObject.ActiveSelf);
+        content.sizeDelta = new(100, 400);
+        f.Draw();
+        Assert.True(track.GameObject.ActiveSelf);
+    }
 }

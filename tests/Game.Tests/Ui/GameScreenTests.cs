@@ -169,3 +169,4 @@ public class GameScreenTests
         Assert.False(s.Ui.paused);
     }
 }
+
