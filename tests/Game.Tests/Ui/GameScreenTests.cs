@@ -21,8 +21,14 @@ sealed class GameScreen : IDisposable
         Host.Step();
         MenuController.instance!.NewGame();
         Assert.True(Host.RunUntil(() => UiController.instance is { loading: false }, 20));
-        while (Ui.shownMessage != null) { Ui.HideMessagePanel(); Host.Step(); }
+        DismissMessages();
         Host.RunFor(0.5);
+    }
+
+    public void DismissMessages()
+    {
+        using var scope = World.MakeCurrent();
+        while (Ui.shownMessage != null) { Ui.HideMessagePanel(); Host.Step(); }
     }
 
     public Vector2 Element(string name)
@@ -52,13 +58,18 @@ sealed class GameScreen : IDisposable
                     if (Math.Max(Math.Abs(dx), Math.Abs(dy)) != r) continue;
                     var p = new Vector2(MathF.Round(c.X) + dx + 0.5f, MathF.Round(c.Y) + dy + 0.5f);
                     bool clear = true;
-                    for (int ox = -3; ox <= 3 && clear; ox++)
-                        for (int oy = -2; oy <= 3 && clear; oy++)
+                    for (int ox = -4; ox <= 5 && clear; ox++)
+                        for (int oy = -2; oy <= 5 && clear; oy++)
                         {
                             var q = p + new Vector2(ox, oy);
                             clear = Plain(q) && World.Physics.OverlapPointAll(q, ~0).Count == 0;
                         }
-                    if (clear) return p;
+                    if (!clear) continue;
+                    // Look at it, so the drop lands in the middle of the screen, clear of the panels.
+                    var cam = Camera.Main!.GameObject;
+                    cam.WorldPosition = new Vector3(p.X, p.Y, cam.WorldPosition.Z);
+                    Host.Step();
+                    return p;
                 }
         throw new InvalidOperationException("no clear ground in view");
     }
@@ -170,3 +181,64 @@ public class GameScreenTests
     }
 }
 
+
+public class AreaDrawingTests
+{
+    static void FoundVillage(GameScreen s)
+    {
+        s.Click("BuildModeButton");
+        using (s.World.MakeCurrent()) { s.Ledger.SumMaxWood(400); s.Ledger.SumWood(300); s.Ledger.SumMaxVillagers(10); }
+        var spot = s.Ground();
+        s.DragOut("Btn_LightPoint", spot);
+        Assert.True(s.Host.RunUntil(() => BuildingsController.instance!.buildings.Count > 0, 60), "the campfire was not built");
+        s.Host.Step();
+        s.DismissMessages(); // the tutorial's next step
+        s.Click("BuildModeButton"); // the message closed the mode: open it again
+        if (s.Ui.mode != Mode.Build) s.Click("BuildModeButton");
+    }
+
+    static void Draw(GameScreen s, Vector2 from, Vector2 to)
+    {
+        s.Host.Drag(s.Screen(from), s.Screen(to));
+        s.Host.RunFor(0.3);
+    }
+
+    [Fact]
+    public void A_drawn_wheat_area_is_placed_as_one_group_and_the_tool_stays_on_for_the_next()
+    {
+        using var s = new GameScreen();
+        FoundVillage(s);
+        var fire = BuildingsController.instance!.buildings[0].Position2;
+        s.Click("Area_WheatField");
+        Assert.True(s.Ui.areaMode);
+        Draw(s, fire + new Vector2(0.5f, 1), fire + new Vector2(3, 2.5f));
+        var field = Assert.Single(BuildingsController.instance!.groupsInBuild);
+        Assert.Equal((Building.Type.WheatField, 6), (field.type, field.buildings.Length)); // 3 x 2 pieces
+        Assert.True(s.Ui.areaMode);
+        Assert.Null(s.Ui.selectedAreaBtn!.groupObject);
+    }
+
+    [Fact]
+    public void A_farm_area_narrower_than_the_minimum_is_refused_and_removed()
+    {
+        using var s = new GameScreen();
+        FoundVillage(s);
+        var fire = BuildingsController.instance!.buildings[0].Position2;
+        s.Click("Area_Farm_H");
+        Draw(s, fire + new Vector2(2, 1), fire + new Vector2(6.5f, 2.5f)); // 5 x 2: too low
+        Assert.Empty(BuildingsController.instance!.groupsInBuild);
+        Assert.DoesNotContain(s.World.FindBehaviours<Building>(), b => b.type == Building.Type.Farm && !b.GameObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void Dragging_over_the_island_in_area_mode_draws_instead_of_panning()
+    {
+        using var s = new GameScreen();
+        FoundVillage(s);
+        var cam = Camera.Main!.GameObject.WorldPosition;
+        var fire = BuildingsController.instance!.buildings[0].Position2;
+        s.Click("Area_WheatField");
+        Draw(s, fire + new Vector2(2, 1), fire + new Vector2(5, 3));
+        Assert.Equal(cam, Camera.Main!.GameObject.WorldPosition);
+    }
+}
