@@ -4,8 +4,10 @@ using Isola.Engine.MonoGame;
 using Isola.Game;
 using Action = Isola.Game.Action;
 
-// Usage: Isola.WorkShowcase [--frames N] [--screenshot FILE] [--zoom Z] [--headless]
+// Usage: Isola.WorkShowcase [--scene work|village|construction] [--age WoodAge|RockAge|MetalAge|ModernAge]
+//                           [--frames N] [--screenshot FILE] [--zoom Z] [--headless]
 long frames = 240; string? shot = null; int zoom = 8; bool headless = false;
+string scene = "work"; var age = Age.Type.WoodAge;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -14,7 +16,10 @@ for (int i = 0; i < args.Length; i++)
         case "--zoom" when i + 1 < args.Length && int.TryParse(args[i + 1], out var z): zoom = z; i++; break;
         case "--screenshot" when i + 1 < args.Length: shot = args[++i]; break;
         case "--headless": headless = true; break;
-        default: Console.Error.WriteLine($"work showcase: unknown argument '{args[i]}'"); return 2;
+        case "--scene" when i + 1 < args.Length && args[i + 1] is "work" or "village" or "construction": scene = args[++i]; break;
+        case "--age" when i + 1 < args.Length && Enum.TryParse<Age.Type>(args[i + 1], out var a) && Enum.IsDefined(a) && a <= Age.Type.ModernAge:
+            age = a; i++; break;
+        default: Console.Error.WriteLine($"work showcase: unknown or incomplete argument '{args[i]}' (scenes: work, village, construction; ages: WoodAge, RockAge, MetalAge, ModernAge)"); return 2;
     }
 }
 
@@ -22,32 +27,51 @@ var content = ContentLoader.FindContentDir() ?? throw new DirectoryNotFoundExcep
 var data = Path.Combine(Path.GetTempPath(), "isola-work-showcase-" + Environment.ProcessId);
 var world = new World(seed: 3);
 using var scope = world.MakeCurrent();
-try { IsolaGame.Install(world, new GameOptions(data, content, Dev: false, Seed: 3)); }
+string staged;
+try
+{
+    IsolaGame.Install(world, new GameOptions(data, content, Dev: false, Seed: 3));
+    GameController.instance!.ClearStorage();
+    world.Scenes.Load(IsolaGame.GameScene);
+    world.Step(1 / 60f);
+    staged = scene switch
+    {
+        "village" => VillageScene.Stage(world, age, zoom),
+        "construction" => ConstructionScene.Stage(world, age, zoom),
+        _ => WorkScene.Stage(world, zoom),
+    };
+}
 catch (ContentException e) { Console.Error.WriteLine(e.Message); return 1; }
-GameController.instance!.ClearStorage();
-world.Scenes.Load(IsolaGame.GameScene);
-world.Step(1 / 60f);
-WorkScene.Stage(world, zoom);
+
+// The staged scenes settle first (villagers spread out, the farm's animals reach it, the builder
+// gets to work), so the shot does not hang on how fast the window's frames come.
+var settle = new HeadlessHost(world);
+settle.RunFor(scene switch { "village" => 10, "construction" => 4, _ => 0 });
 
 if (headless)
 {
-    new HeadlessHost(world).Step((int)frames);
-    Console.WriteLine($"villagers {UnitsController.instance!.villagers.Count}, queue {UnitsController.instance.actions.Count}, wood {ResourcesController.instance!.wood}");
-    return 0;
+    settle.Step((int)frames);
+    var b = BuildingsController.instance!;
+    Console.WriteLine($"{staged}: buildings {b.buildings.Count} finished, {b.buildingsInBuild.Count} in build; "
+        + $"villagers {UnitsController.instance!.villagers.Count}, queue {UnitsController.instance.actions.Count}, wood {ResourcesController.instance!.wood}");
 }
-using var host = new WindowHost(world, new WindowOptions { MaxFrames = frames, ScreenshotPath = shot, Title = "Isola: villagers at work" });
-host.Run();
+else
+{
+    using var host = new WindowHost(world, new WindowOptions { MaxFrames = frames, ScreenshotPath = shot, Title = "Isola: " + staged });
+    try { host.Run(); }
+    catch (InvalidOperationException e) { Console.Error.WriteLine($"work showcase: {e.Message} (try --headless, or run under xvfb-run)"); return 1; }
+}
 try { Directory.Delete(data, true); } catch (IOException) { }
 return 0;
 
 static class WorkScene
 {
     /// <summary>A clearing on the plain with a campfire, trees, boulders and bushes, and villagers sent to each.</summary>
-    public static void Stage(World world, int zoom)
+    public static string Stage(World world, int zoom)
     {
         var map = Map.instance!;
-        while (UiController.instance!.shownMessage != null) UiController.instance.HideMessagePanel(); // past the welcome
-        var centre = FindPlain(map);
+        Site.SkipMessages();
+        var centre = Site.FindPlain(map, new Vector2(9, 6));
         var a = world.Assets;
         T Put<T>(string template, Vector2 at) where T : Behaviour =>
             world.Instantiate(a.Get<Template>(template)!, new Vector3(centre + at, 0)).GetBehaviour<T>()!;
@@ -78,22 +102,7 @@ static class WorkScene
             var p = t.GameObject.WorldPosition;
             units.AddAction(new Action(type, new Vector2(p.X, p.Y), priority, t.GameObject));
         }
-        var cam = Camera.Main!;
-        cam.zoom = zoom;
-        cam.Center = centre;
-    }
-
-    static Vector2 FindPlain(Map map)
-    {
-        for (int r = 0; r < map.mapWidth / 2; r++)
-            for (int dy = -r; dy <= r; dy++)
-                for (int dx = -r; dx <= r; dx++)
-                {
-                    var c = new Vector2(dx * 2, dy * 2);
-                    bool ok = true;
-                    for (int y = -6; y <= 6 && ok; y++) for (int x = -9; x <= 9 && ok; x++) ok = map.RegionAt(c + new Vector2(x, y)) == "Plain";
-                    if (ok) return c;
-                }
-        return Vector2.Zero;
+        Site.Frame(centre, zoom);
+        return "villagers at work";
     }
 }

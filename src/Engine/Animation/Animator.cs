@@ -19,6 +19,8 @@ public sealed class Animator : Behaviour
     public AnimatorController? controller;
     /// <summary>Run on real time, for interface animations that must move while the game is paused.</summary>
     public bool unscaledTime;
+    /// <summary>Multiplies the passing time; 0 holds every state where it is while transitions still switch poses.</summary>
+    public float speed = 1;
 
     /// <summary>A loop fires the events of at most this many passes in one frame: a guard against absurd speeds.</summary>
     const int MaxPassesPerFrame = 64;
@@ -244,6 +246,7 @@ public sealed class Animator : Behaviour
         if (c == null) return;
         if (!targetsBound) BindTargets();
         int ver = version;
+        deltaTime *= Math.Max(0, speed);
         for (int i = 0; i < layers.Length; i++) StepLayer(c, i, deltaTime);
         // A trigger is used up once every layer has had its chance at it, so the age layers of a
         // unit follow the base layer into the same state.

@@ -66,7 +66,7 @@ public class Building : Buildable
         audioSource ??= GetBehaviour<AudioSource>();
         collisionsDetector ??= GetBehaviour<CollisionsDetector>();
         sightLight ??= GetBehaviour<Light2D>();
-        authoredOrders = renderers.ConvertAll(r => r.sortingOrder).ToArray();
+        depth = new DepthOrder(GameObject);
         if (groupPart) group = GetBehaviourInParent<Group>();
         else if (Controller?.buildingsContainer is { IsDestroyed: false } c && GameObject.Parent != c) GameObject.SetParent(c);
         if (upgradable)
@@ -87,21 +87,17 @@ public class Building : Buildable
 
     protected override void Update()
     {
-        if (animator != null) animator.Enabled = !(UiController.instance?.paused ?? false);
+        // Paused: the work stands still, but a finished building still shows its finished look.
+        if (animator != null) animator.speed = UiController.instance?.paused ?? false ? 0 : 1;
         base.Update();
         if (type == Type.LightPoint && age is Age.Type.WoodAge or Age.Type.RockAge) Enlarge(phantom);
         if (phantom) SetDepth();
     }
 
-    int[] authoredOrders = Array.Empty<int>();
+    DepthOrder? depth;
 
-    /// <summary>Farther up the island draws behind: the depth follows the ground line, children keep their offsets.</summary>
-    public void SetDepth()
-    {
-        int order = -(int)MathF.Ceiling(100 * GameObject.WorldPosition.Y);
-        for (int i = 0; i < renderers.Count; i++)
-            renderers[i].sortingOrder = order + (i < authoredOrders.Length ? authoredOrders[i] : 0);
-    }
+    /// <summary>Farther up the island draws behind: the depth follows the ground line, smoke and fire included.</summary>
+    public void SetDepth() => depth?.Apply(GameObject.WorldPosition.Y, mobile: false);
 
     // ----- queries -----
 

@@ -14,7 +14,9 @@ public class LargeHouse : Building
     protected override void Start()
     {
         base.Start();
-        SetState();
+        // A house still being built has no fire in its hearth.
+        if (complete) SetState();
+        else TurnSmoke(false);
     }
 
     public void SetState()

@@ -91,6 +91,7 @@ public class Unit : Behaviour, IUsableWorker
     {
         collisionsDetector ??= GetBehaviour<CollisionsDetector>();
         renderers = GameObject.GetBehavioursInChildren<SpriteRenderer>(includeInactive: true);
+        depth = new DepthOrder(GameObject);
         if (UnitsController.instance?.unitsContainer is { } c && GameObject.Parent != c) GameObject.SetParent(c);
         if (owner == Owner.Player) SetSightLight();
         if (upgradable) age = CurrentAge();
@@ -111,12 +112,15 @@ public class Unit : Behaviour, IUsableWorker
     {
         bool paused = UiController.instance?.paused ?? false;
         if (animator != null) animator.Enabled = !paused;
+        depth?.Apply(GameObject.WorldPosition.Y, mobile: true);
         if (paused || dead) return;
         DetectTerrain();
         Flip();
         Move();
         if (IsFree()) Idle(); else StartAction();
     }
+
+    DepthOrder? depth;
 
     // ----- queries -----
 

@@ -29,6 +29,27 @@ public class AnimatorStateTests
     }
 
     [Fact]
+    public void At_speed_zero_time_stands_still_but_a_changed_condition_still_switches_the_pose()
+    {
+        var (host, _, animator, renderer) = Setup();
+        animator.SetTrigger("Chop");
+        host.Step();
+        float at = animator.GetNormalizedTime(0);
+        animator.speed = 0;
+        host.Step(60); // the half-second chop would have ended long ago
+        Assert.True(animator.IsInState(0, "Chop"));
+        Assert.Equal(at, animator.GetNormalizedTime(0), 4);
+
+        animator.speed = 1;
+        host.Step(40);
+        animator.speed = 0;
+        animator.SetBool("Walking", true);
+        host.Step();
+        Assert.True(animator.IsInState(0, "Walk"));
+        Assert.Equal("b", renderer.sprite?.Name);
+    }
+
+    [Fact]
     public void A_trigger_is_used_up_by_the_transition_it_takes_and_waits_while_other_conditions_fail()
     {
         var (host, _, animator, renderer) = Setup();

@@ -359,7 +359,7 @@ public class SpecialBuildingsTests
     {
         var world = new World(seed: 3) { Assets = Content.Value };
         var farm = Make(world, "FarmGroup").GetBehaviour<Farm>()!;
-        Assert.Equal(8, farm.buildings.Length);
+        Assert.Equal(14, farm.buildings.Length); // the border of five by four
         var pieces = new[] { Content.Value.Get<Template>("Farm_H")!.Prototype<Building>()!, Content.Value.Get<Template>("Farm_V")!.Prototype<Building>()! };
         foreach (var part in farm.buildings)
         {
