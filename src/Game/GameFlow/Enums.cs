@@ -13,6 +13,8 @@ public enum TranslationType
     ZeroFreeVillagerSeat = 40, NotValidHouse = 41, TooFarAway = 42, InsufficientResources = 43,
     /// <summary>Shown in the menu when the saved game cannot be read.</summary>
     DamagedSave = 44,
+    /// <summary>The tooltip of the button that brings the view back to the campfire.</summary>
+    CenterVillage = 45,
 }
 
 /// <summary>One text in one language.</summary>

@@ -47,6 +47,7 @@ public partial class UiController
             return;
         }
         if (paused && PausePanelShown) return;
+        if (input.GetKeyDown(Key.Home) && (BuildingsController.instance?.VillageExists() ?? false)) { BuildingsController.instance!.CenterVillage(); return; }
         foreach (var (key, m) in modeKeys)
             if (input.GetKeyDown(key) && IsModeAvailable(m)) { SetMode(m.ToString()); return; }
     }

@@ -178,6 +178,10 @@ public class GameScreenTests
         s.Host.TapKey(Key.Escape);
         Assert.Equal(Mode.Play, s.Ui.mode);
         Assert.False(s.Ui.paused);
+        s.Host.TapKey(Key.Escape); // nothing in hand and no mode: the pause panel
+        Assert.True(s.Ui.paused);
+        s.Host.TapKey(Key.D2); // the pause panel holds the keys
+        Assert.Equal(Mode.Play, s.Ui.mode);
     }
 }
 
