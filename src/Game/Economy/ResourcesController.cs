@@ -91,7 +91,8 @@ public class ResourcesController : Behaviour, ISavedGamePart
     void SetWood(int amount) { wood = ClampLowFirst(amount, maxWood); Show(woodCounter, wood, maxWood, 0); }
     void SetRock(int amount) { rock = ClampLowFirst(amount, maxRock); Show(rockCounter, rock, maxRock, 0); }
     void SetMetal(int amount) { metal = ClampLowFirst(amount, maxMetal); Show(metalCounter, metal, maxMetal, 0); }
-    void SetMaxVillagers(int amount) { maxVillagers = amount; Show(villagersCounter, villagers, maxVillagers, 0); }
+    // The free villagers follow at once, so a second payment in the same frame sees the first.
+    void SetMaxVillagers(int amount) { maxVillagers = amount; SetVillagers(); }
     void SetMaxFood(int amount) { maxFood = amount; Show(foodCounter, food, maxFood, FoodThreshold); }
     void SetMaxWood(int amount) { maxWood = amount; Show(woodCounter, wood, maxWood, 0); }
     void SetMaxRock(int amount) { maxRock = amount; Show(rockCounter, rock, maxRock, 0); }

@@ -1,0 +1,707 @@
+using System.Globalization;
+using System.Numerics;
+using Isola.Engine;
+using Action = Isola.Game.Action;
+
+namespace Isola.Game.Tests.Buildings;
+
+/// <summary>
+/// Plays a new game from the shipped content, headless, the way a player does: taps trees,
+/// boulders, bushes and ripe wheat as work mode does, drags buildings offered by the bottom
+/// panel's row of the current age onto free ground, draws fields and farms as areas, and
+/// researches each age as the ages row does, up to the shuttle's launch. It calls only what the
+/// game screen's own taps and releases call, so content that cannot be won shows up as a stuck
+/// run with the reason it waited on. The playthrough test runs it to the stone age; the
+/// playthrough bench to the victory.
+/// </summary>
+public sealed class Autopilot : IDisposable
+{
+    /// <summary>One step of the plan: a building to place, an area to draw, or an age to research.</summary>
+    public sealed record Order(string Label, Building.Type Building, int Width = 0, int Height = 0, Age.Type? Research = null)
+    {
+        public bool IsArea => Width > 0;
+        public static Order Place(Building.Type type) => new(type.ToString(), type);
+        public static Order Area(Building.Type type, int w, int h) => new($"{type} {w}x{h}", type, w, h);
+        public static Order Study(Age.Type age) => new($"{age} research", default, Research: age);
+    }
+
+    /// <summary>A lean route to the launch, with the houses, fields, farms and turrets a real village builds on the way.</summary>
+    public static readonly Order[] Plan =
+    {
+        Order.Place(Building.Type.LightPoint),
+        Order.Place(Building.Type.SmallHouse),
+        Order.Area(Building.Type.WheatField, 3, 2),
+        Order.Place(Building.Type.SmallHouse),
+        Order.Area(Building.Type.Farm, 3, 3),
+        Order.Place(Building.Type.SmallHouse),
+        Order.Place(Building.Type.Barrack),
+        Order.Study(Age.Type.RockAge),
+        Order.Place(Building.Type.Sawmill),
+        Order.Place(Building.Type.Quarry),
+        Order.Place(Building.Type.SmallHouse),
+        Order.Place(Building.Type.Mine),
+        Order.Place(Building.Type.Turret),
+        Order.Place(Building.Type.SmallHouse),
+        Order.Place(Building.Type.Turret),
+        Order.Study(Age.Type.MetalAge),
+        Order.Place(Building.Type.Windmill),
+        Order.Area(Building.Type.Farm, 3, 3),
+        Order.Place(Building.Type.LargeHouse),
+        Order.Area(Building.Type.WheatField, 4, 3),
+        Order.Place(Building.Type.LargeHouse),
+        Order.Study(Age.Type.ModernAge),
+        Order.Place(Building.Type.Shuttle),
+        Order.Study(Age.Type.SpaceRace),
+    };
+
+    /// <summary>Game seconds between two looks at the village (a phantom being placed is looked at every frame).</summary>
+    public const float ThinkInterval = 0.25f;
+
+    /// <summary>How far from the campfire, in tiles, new buildings are looked for.</summary>
+    const int BuildReach = 22;
+
+    readonly string dataDir;
+    readonly TextWriter? log;
+    readonly List<string> milestones = new();
+    readonly List<Villager> known = new();
+    readonly Dictionary<string, double> work = new();
+    int next;
+    double startTime, nextThink, lastProgress;
+    Placement? placing;
+    Vector2 home;
+    int finishedSeen, groupsSeen;
+    Age.Type ageSeen;
+
+    public World World { get; }
+    public HeadlessHost Host { get; }
+    public int Seed { get; }
+
+    /// <summary>Game minutes since the new island was made.</summary>
+    public double GameMinutes => (World.Clock.Time - startTime) / 60;
+
+    /// <summary>What the autopilot is waiting for now; for a stuck run, why it is stuck.</summary>
+    public string Waiting { get; private set; } = "the game to start";
+
+    /// <summary>One line per milestone: the game minute, what happened, the ledger.</summary>
+    public IReadOnlyList<string> Milestones => milestones;
+
+    /// <summary>Game minute each research was started at.</summary>
+    public Dictionary<Age.Type, double> ResearchStarted { get; } = new();
+
+    /// <summary>Game minute each age was reached at.</summary>
+    public Dictionary<Age.Type, double> AgeReached { get; } = new();
+
+    /// <summary>Villagers who died rather than walked into a building.</summary>
+    public int Deaths { get; private set; }
+
+    /// <summary>The game is won and every rocket has left.</summary>
+    public bool LaunchDone { get; private set; }
+
+    /// <summary>The next step of the plan, or none once everything is placed and researched.</summary>
+    public Order? Current => next < Plan.Length ? Plan[next] : null;
+
+    /// <summary>A game of the given seed at a fixed step; milestones also go to <paramref name="log"/> as they happen.</summary>
+    public Autopilot(int seed, float fixedStep = 1f / 60f, TextWriter? log = null)
+    {
+        Seed = seed;
+        this.log = log;
+        dataDir = Path.Combine(Path.GetTempPath(), "isola-autopilot-" + Guid.NewGuid().ToString("N"));
+        World = new World(seed);
+        Host = new HeadlessHost(World, fixedStep);
+    }
+
+    static UiController Ui => UiController.instance ?? throw new InvalidOperationException("no game screen");
+    static BuildingsController Buildings => BuildingsController.instance ?? throw new InvalidOperationException("no buildings controller");
+    static UnitsController Units => UnitsController.instance ?? throw new InvalidOperationException("no population");
+    static ResourcesController Ledger => ResourcesController.instance ?? throw new InvalidOperationException("no ledger");
+    static Map Island => Map.instance ?? throw new InvalidOperationException("no island");
+
+    // ----- the run -----
+
+    /// <summary>From the menu to a new island, with the enemies and the tutorial's messages switched off and nothing else changed.</summary>
+    public void Start(string contentDir)
+    {
+        using var scope = World.MakeCurrent();
+        IsolaGame.Install(World, new GameOptions(dataDir, contentDir, false, Seed));
+        Host.Step();
+        MenuController.instance!.NewGame();
+        if (!Host.RunUntil(() => DebugController.instance != null, 30)) throw new InvalidOperationException("the game scene did not start");
+        var debug = DebugController.instance!;
+        debug.enemies = false;
+        debug.messagePanel = false;
+        if (!Host.RunUntil(() => Map.instance?.TileGrid != null && UiController.instance is { loading: false }, 60))
+            throw new InvalidOperationException("the island was not made");
+        while (Ui.shownMessage != null) Ui.HideMessagePanel();
+        // The pointer rests over the island, where a release places what is dragged.
+        Host.MoveMouse(new Vector2(World.Screen.Width / 2f, World.Screen.Height / 2f));
+        Host.Step();
+        if (InputController.instance?.IsPointerOverUIObject() ?? false)
+            throw new InvalidOperationException("the middle of the screen is covered by the interface");
+        startTime = nextThink = World.Clock.Time;
+        ageSeen = Ui.age;
+        Note("new game");
+    }
+
+    /// <summary>
+    /// Plays until <paramref name="goal"/> holds. False when it did not within <paramref name="maxMinutes"/>
+    /// of game time, or when for <paramref name="patienceMinutes"/> nothing was reached and no research
+    /// or construction was under way: <see cref="Waiting"/> says why.
+    /// </summary>
+    public bool PlayUntil(Func<bool> goal, double maxMinutes, double patienceMinutes = 25)
+    {
+        using var scope = World.MakeCurrent();
+        while (!goal())
+        {
+            if (Ui.gameDefeat) { Waiting = "nothing more: the village is lost"; return false; }
+            if (GameMinutes > maxMinutes) { Waiting += $" (gave up at {maxMinutes:0} game minutes)"; return false; }
+            if (GameMinutes - lastProgress > patienceMinutes) { Waiting += $" (nothing moved on for {patienceMinutes:0} game minutes)"; return false; }
+            Host.Step();
+            Watch();
+            if (placing != null) placing.Try(this);
+            else if (World.Clock.Time >= nextThink)
+            {
+                nextThink = World.Clock.Time + ThinkInterval;
+                Think();
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Plays to the shuttle's launch.</summary>
+    public bool PlayToVictory(double maxMinutes = 300) => PlayUntil(() => LaunchDone, maxMinutes);
+
+    public void Dispose()
+    {
+        try { if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    // ----- what happened -----
+
+    public string LedgerLine()
+    {
+        var r = Ledger;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"villagers {r.villagers}/{r.maxVillagers} (units {Units.villagers.Count}), food {r.food}/{r.maxFood}, wood {r.wood}/{r.maxWood}, rock {r.rock}/{r.maxRock}, metal {r.metal}/{r.maxMetal}");
+    }
+
+    void Note(string what)
+    {
+        lastProgress = GameMinutes;
+        var line = string.Create(CultureInfo.InvariantCulture, $"[{GameMinutes,6:0.0} min] {what} | {LedgerLine()}");
+        milestones.Add(line);
+        log?.WriteLine(line);
+    }
+
+    /// <summary>Buildings finished, areas completed, ages reached and the launch, as they happen.</summary>
+    void Watch()
+    {
+        var b = Buildings;
+        for (; finishedSeen < b.buildings.Count; finishedSeen++)
+            if (!b.buildings[finishedSeen].groupPart) Note($"finished {b.buildings[finishedSeen].type}");
+        for (; groupsSeen < b.groups.Count; groupsSeen++) Note($"finished {b.groups[groupsSeen].type} area of {b.groups[groupsSeen].buildings.Length}");
+        if (Ui.age != ageSeen)
+        {
+            ageSeen = Ui.age;
+            AgeReached[ageSeen] = GameMinutes;
+            Note($"reached {ageSeen}");
+        }
+        // A research filling or a site being built is the game moving on, however long it takes.
+        if (Ui.inResearch || b.buildingsInBuild.Exists(x => x.villager != null)) lastProgress = GameMinutes;
+        if (!LaunchDone && Ui.gameVictory && b.shuttles.Count > 0 && b.shuttles.TrueForAll(s => s.shuttle is not { IsDestroyed: false }))
+        {
+            LaunchDone = true;
+            Note("the shuttle has left: victory");
+        }
+    }
+
+    void CountDeaths()
+    {
+        var living = Units.villagers;
+        foreach (var v in known)
+            if (v.dead && !living.Contains(v))
+            {
+                Deaths++;
+                Note("a villager died");
+            }
+        known.Clear();
+        known.AddRange(living);
+    }
+
+    /// <summary>Villager-seconds by what the villagers were doing, sampled at every look.</summary>
+    void Tally()
+    {
+        foreach (var v in Units.villagers)
+        {
+            var key = v.GetAction()?.type.ToString() ?? "idle";
+            work[key] = work.GetValueOrDefault(key) + ThinkInterval;
+        }
+    }
+
+    /// <summary>The village at the end: what stands, how far it has upgraded, what is left, where the villagers' time went.</summary>
+    public IEnumerable<string> Summary()
+    {
+        using var scope = World.MakeCurrent();
+        var b = Buildings;
+        var kinds = b.buildings.Where(x => !x.groupPart).GroupBy(x => x.type).OrderBy(g => g.Key).Select(g => $"{g.Count()} {g.Key}");
+        yield return "buildings: " + string.Join(", ", kinds) + $", {b.groups.Count} areas";
+        var upgradable = b.buildings.Where(x => x.upgradable).ToList();
+        yield return $"at the look of {Ui.age}: {upgradable.Count(x => x.age >= Ui.age)} of {upgradable.Count} upgradable buildings";
+        yield return $"villagers {Units.villagers.Count}, deaths {Deaths}, taps {Taps}, placements {milestones.Count(m => m.Contains("] placed "))}; left on the island: {Island.trees.Count} trees, {Island.boulders.Count} boulders";
+        double total = Math.Max(1, work.Values.Sum());
+        yield return string.Create(CultureInfo.InvariantCulture, $"villager-minutes: {total / 60:0}, idle {100 * work.GetValueOrDefault("idle") / total:0}%; ")
+            + string.Join(", ", work.Where(w => w.Key != "idle").OrderByDescending(w => w.Value).Select(w => string.Create(CultureInfo.InvariantCulture, $"{w.Key} {w.Value / 60:0.#}")));
+    }
+
+    // ----- thinking -----
+
+    readonly record struct Cost(int Villagers, int Wood, int Rock, int Metal)
+    {
+        public static Cost Of(Buildable.PropGroup p) => new(p.villagers, p.wood, p.rock, p.metal);
+        public static Cost operator +(Cost a, Cost b) => new(a.Villagers + b.Villagers, a.Wood + b.Wood, a.Rock + b.Rock, a.Metal + b.Metal);
+    }
+
+    void Think()
+    {
+        CountDeaths();
+        Tally();
+        Feed();
+        var order = Current;
+        if (order == null)
+        {
+            Waiting = "the shuttle's launch";
+            return;
+        }
+        var cost = CostOf(order);
+        var after = next + 1 < Plan.Length && Unavailable(Plan[next + 1]) == null ? CostOf(Plan[next + 1]) : default;
+        Gather(cost + after);
+        if (Unavailable(order) is { } reason)
+        {
+            Waiting = reason;
+            return;
+        }
+        if (order.Research is { } age)
+        {
+            Research(age);
+            return;
+        }
+        if (!Affordable(cost, out var lacking))
+        {
+            Waiting = $"{order.Label}: {lacking}";
+            return;
+        }
+        if (order.Building is Building.Type.SmallHouse or Building.Type.LargeHouse && !Buildings.IsValidHouse())
+        {
+            Waiting = $"{order.Label}: the house limit ({Buildings.housesCount} built, {Buildings.housesInBuildCount} in build, {Buildings.farmsCount} farms)";
+            return;
+        }
+        placing = new Placement(this, order);
+        placing.Try(this);
+    }
+
+    /// <summary>Why the bottom panel does not offer the order now, or null when it does.</summary>
+    string? Unavailable(Order order)
+    {
+        var ui = Ui;
+        if (order.Research is { } age)
+        {
+            if (ui.inResearch) return $"the research of {ui.GetNextAge()} to end";
+            if (ui.gameVictory || age != ui.GetNextAge()) return $"{age} to be the next age (the game is in {ui.age})";
+            return AgeTemplate(age) == null ? $"an age template of {age} on the game screen" : null;
+        }
+        bool offered = order.IsArea ? AreaEntry(order.Building) != null : Offered(order.Building);
+        if (!offered) return $"{order.Label} in the build row of {ui.age}" + (ui.inResearch ? $" (the research of {ui.GetNextAge()} is under way)" : "");
+        if (!order.IsArea && BuildEntry(order.Building) == null) return $"a building template of {order.Building} on the buildings controller";
+        return null;
+    }
+
+    static BtnRow? Row
+    {
+        get
+        {
+            var rows = Ui.buildingsBtns;
+            return rows.Length == 0 ? null : rows[Math.Clamp((int)Ui.age, 0, rows.Length - 1)];
+        }
+    }
+
+    static bool Offered(Building.Type type) => Row?.entries.Exists(e => e.horizontal == null && e.buildable?.Prototype<Building>()?.type == type) ?? false;
+
+    /// <summary>The building's template, while the current row has a button for it.</summary>
+    static Template? BuildEntry(Building.Type type) => Offered(type) ? Buildings.GetBuildingTemplate(type) : null;
+
+    /// <summary>The current row's area button for fields or farms.</summary>
+    static BtnRow.Entry? AreaEntry(Building.Type type) => Row?.entries.Find(e => e.horizontal?.Prototype<Building>()?.type == type);
+
+    static Template? AgeTemplate(Age.Type type) => Array.Find(Ui.ageTemplates, t => t.Prototype<Age>()?.type == type);
+
+    static Cost CostOf(Order order)
+    {
+        if (order.Research is { } age) return AgeTemplate(age)?.Prototype<Age>() is { } a ? Cost.Of(a.GetProp()) : default;
+        if (order.IsArea)
+        {
+            // A drawn area pays its piece's materials once per piece and its villagers once.
+            if (AreaEntry(order.Building)?.horizontal?.Prototype<Building>() is not { } piece) return default;
+            var p = piece.GetProp();
+            int pieces = order.Building == Building.Type.Farm ? 2 * (order.Width + order.Height) - 4 : order.Width * order.Height;
+            return new Cost(p.villagers, p.wood * pieces, p.rock * pieces, p.metal * pieces);
+        }
+        return BuildEntry(order.Building)?.Prototype<Building>() is { } b ? Cost.Of(b.GetProp()) : default;
+    }
+
+    /// <summary>The buildables' own test: the materials, and villagers with a seat to spare.</summary>
+    static bool Affordable(Cost c, out string lacking)
+    {
+        var r = Ledger;
+        var missing = new List<string>();
+        if (c.Villagers > 0 && (r.villagers < c.Villagers || r.maxVillagers <= c.Villagers))
+            missing.Add($"{c.Villagers} free villagers and a seat to spare (have {r.villagers}/{r.maxVillagers})");
+        if (r.wood < c.Wood) missing.Add($"wood {r.wood}/{c.Wood}" + (r.maxWood < c.Wood ? $" (cap {r.maxWood})" : ""));
+        if (r.rock < c.Rock) missing.Add($"rock {r.rock}/{c.Rock}" + (r.maxRock < c.Rock ? $" (cap {r.maxRock})" : ""));
+        if (r.metal < c.Metal) missing.Add($"metal {r.metal}/{c.Metal}" + (r.maxMetal < c.Metal ? $" (cap {r.maxMetal})" : "") + (Buildings.minesCount == 0 ? " (no mine yet)" : ""));
+        lacking = string.Join(", ", missing);
+        return missing.Count == 0;
+    }
+
+    // ----- research -----
+
+    /// <summary>As the ages row does: the age's button gives a phantom only when the age can be researched now.</summary>
+    void Research(Age.Type type)
+    {
+        var template = AgeTemplate(type)!;
+        var age = template.Prototype<Age>()!;
+        if (!Ui.CheckAge(age))
+        {
+            Waiting = $"{type}: {MissingRequirements(age)}";
+            return;
+        }
+        if (!Affordable(Cost.Of(age.GetProp()), out var lacking))
+        {
+            Waiting = $"{type}: {lacking}";
+            return;
+        }
+        var picked = World.Instantiate(template, new Vector3(home, 0)).GetBehaviour<Age>()!;
+        if (!Ui.CheckAge(picked) || !picked.IsValid())
+        {
+            picked.Cancel();
+            Waiting = $"{type}: the game refused the research although it looked payable";
+            return;
+        }
+        picked.StartResearch();
+        ResearchStarted[type] = GameMinutes;
+        Note($"researching {type}");
+        next++;
+    }
+
+    static string MissingRequirements(Age age)
+    {
+        var finished = Buildings.buildings;
+        var missing = age.requirements
+            .Select(r => (r, have: finished.Count(b => b.type == r.building)))
+            .Where(x => x.have < x.r.amount)
+            .Select(x => $"{x.r.building} {x.have}/{x.r.amount} finished");
+        var text = string.Join(", ", missing);
+        return text.Length > 0 ? text : "the research cannot start now";
+    }
+
+    // ----- work -----
+
+    /// <summary>Ripe wheat is always mowed; ripe bushes are picked while the store runs low.</summary>
+    void Feed()
+    {
+        var units = Units;
+        foreach (var field in Buildings.wheatFields)
+            if (field.harvestable && field.free) Tap(field, Action.Type.Mow, 1);
+        var r = Ledger;
+        int target = Math.Min(r.maxFood, 20 + 3 * units.villagers.Count);
+        int coming = r.food + units.actions.Sum(a => a.type switch { Action.Type.Harvest => 5, Action.Type.Mow => 10, _ => 0 });
+        while (coming < target && Nearest(Island.bushes, b => b.harvestable && b.free) is { } bush)
+        {
+            Tap(bush, Action.Type.Harvest, 1);
+            coming += bush.foodAmount;
+        }
+    }
+
+    /// <summary>
+    /// Hands the free villagers wood, rock or metal work by what the next two steps lack, then
+    /// stocks up; while upgrades wait, a third of the free villagers are left for them.
+    /// </summary>
+    void Gather(Cost need)
+    {
+        var units = Units;
+        var r = Ledger;
+        var b = Buildings;
+        int free = units.villagers.Count(v => v.IsFree() && !v.dead);
+        int waiting = units.actions.Count(a => !a.active && a.priority >= 0);
+        bool upgrades = units.actions.Exists(a => !a.active && a.type == Action.Type.UpgradeBuilding);
+        int room = free - waiting - (upgrades ? (free + 2) / 3 : 0);
+        if (room <= 0) return;
+
+        // The yields as the game pays them, with the sawmill, quarry and mine bonuses.
+        float Bonus(int amount, int count) => MathF.Floor(amount + count * 0.5f * amount);
+        float RockOf(Boulder x) => Bonus(x.rockAmount, b.quarriesCount);
+        float MetalOf(Boulder x) => b.minesCount > 0 ? Bonus(x.metalAmount, b.minesCount) : 0;
+        float wood = r.wood, rock = r.rock, metal = r.metal;
+        foreach (var a in units.actions)
+        {
+            if (a.type == Action.Type.Chop && a.targetObject?.GetBehaviour<Tree>() is { } t) wood += Bonus(t.woodAmount, b.sawmillsCount);
+            else if (a.type == Action.Type.Mine && a.targetObject?.GetBehaviour<Boulder>() is { } x) { rock += RockOf(x); metal += MetalOf(x); }
+        }
+        float wantWood = Math.Min(need.Wood, r.maxWood), wantRock = Math.Min(need.Rock, r.maxRock), wantMetal = Math.Min(need.Metal, r.maxMetal);
+        for (int i = 0; i < room; i++)
+        {
+            float dw = (wantWood - wood) / Math.Max(1, wantWood), dr = (wantRock - rock) / Math.Max(1, wantRock);
+            float dm = b.minesCount > 0 ? (wantMetal - metal) / Math.Max(1, wantMetal) : 0;
+            if (dw <= 0 && dr <= 0 && dm <= 0)
+            {
+                // Nothing lacking for the next steps: stock up what has room, wood first.
+                if (r.maxWood - wood > 10) dw = 0.01f;
+                else if (r.maxRock - rock > 10) dr = 0.01f;
+                else return;
+            }
+            if (dw >= dr && dw >= dm)
+            {
+                if (Nearest(Island.trees, t => t.free) is not { } tree) { wantWood = 0; continue; }
+                Tap(tree, Action.Type.Chop, 0);
+                wood += Bonus(tree.woodAmount, b.sawmillsCount);
+            }
+            else
+            {
+                // For metal, the boulders with the richer ore first.
+                var boulder = dm > dr ? Nearest(Island.boulders, x => x.free && x.metalAmount > x.rockAmount / 2) : null;
+                boulder ??= Nearest(Island.boulders, x => x.free);
+                if (boulder == null) { wantRock = wantMetal = 0; continue; }
+                Tap(boulder, Action.Type.Mine, 0);
+                rock += RockOf(boulder);
+                metal += MetalOf(boulder);
+            }
+        }
+    }
+
+    /// <summary>Work-mode taps so far: what a player's hands would have done.</summary>
+    public int Taps { get; private set; }
+
+    /// <summary>What a tap in work mode does on a free object.</summary>
+    void Tap(Usable usable, Action.Type type, int priority)
+    {
+        Taps++;
+        var p = usable.GameObject.WorldPosition;
+        usable.Use();
+        Units.AddAction(new Action(type, new Vector2(p.X, p.Y), priority, usable.GameObject));
+    }
+
+    T? Nearest<T>(List<T> objects, Func<T, bool> usable) where T : Usable
+    {
+        T? best = null;
+        float bestD = float.MaxValue;
+        foreach (var o in objects)
+        {
+            if (o.IsDestroyed || !usable(o)) continue;
+            float d = Vector2.DistanceSquared(Pos(o), home);
+            if (d < bestD) { best = o; bestD = d; }
+        }
+        return best;
+    }
+
+    static Vector2 Pos(Behaviour b)
+    {
+        var p = b.GameObject.WorldPosition;
+        return new Vector2(p.X, p.Y);
+    }
+
+    // ----- placing -----
+
+    /// <summary>
+    /// A phantom dragged over the island: put on the next candidate spot, given a frame to sense
+    /// its footprint, then released if the game finds it valid, else moved on.
+    /// </summary>
+    sealed class Placement
+    {
+        const int MaxTries = 40;
+        readonly Order order;
+        readonly List<Vector2> spots;
+        int spot;
+        Buildable? phantom;
+        bool sensing;
+
+        public Placement(Autopilot pilot, Order order)
+        {
+            this.order = order;
+            spots = pilot.Spots(order);
+        }
+
+        public void Try(Autopilot pilot)
+        {
+            if (sensing)
+            {
+                sensing = false;
+                // The area tool also holds a farm to its least size.
+                bool farm = order.IsArea && order.Building == Building.Type.Farm;
+                if (phantom != null && phantom.IsValid() && (!farm || Math.Min(order.Width, order.Height) >= Buildings.minFarmSize))
+                {
+                    if (phantom is Group group) Buildings.PrepareBuild(group);
+                    else Buildings.PrepareBuild((Building)phantom);
+                    pilot.Placed(order, phantom);
+                    return;
+                }
+                spot++;
+            }
+            if (spot >= Math.Min(spots.Count, MaxTries))
+            {
+                if (phantom is { IsDestroyed: false }) phantom.Cancel();
+                pilot.placing = null;
+                pilot.Waiting = $"{order.Label}: a free spot near the village ({spots.Count} candidates, {spot} refused)";
+                return;
+            }
+            Put(pilot.World, spots[spot]);
+            sensing = true;
+        }
+
+        void Put(World world, Vector2 at)
+        {
+            if (order.IsArea)
+            {
+                // An area is drawn afresh where it goes, as a finger draws it from corner to corner.
+                if (phantom is { IsDestroyed: false }) phantom.Cancel();
+                var entry = AreaEntry(order.Building)!;
+                var piece = entry.horizontal!;
+                phantom = Group.Draw(world, piece, entry.vertical ?? piece, 1, 1, at, at + new Vector2(order.Width, order.Height));
+                return;
+            }
+            // The light point shows its preview a unit above the pointer.
+            var pointer = new Vector3(at, 0) - (order.Building == Building.Type.LightPoint ? Vector3.UnitY : Vector3.Zero);
+            if (phantom is { IsDestroyed: false }) phantom.GameObject.WorldPosition = pointer;
+            else phantom = world.Instantiate(BuildEntry(order.Building)!, pointer).GetBehaviour<Building>();
+        }
+    }
+
+    void Placed(Order order, Buildable placed)
+    {
+        placing = null;
+        if (order.Building == Building.Type.LightPoint && next == 0)
+        {
+            home = Pos(placed);
+            Buildings.CenterVillage();
+        }
+        Note($"placed {order.Label}");
+        next++;
+    }
+
+    /// <summary>
+    /// Candidate spots, nearest the campfire first, where the footprint lies on one kind of ground
+    /// it may stand on, touches nothing and is within reach of a finished building. The game has
+    /// the last word: every spot is still tried with the phantom.
+    /// </summary>
+    List<Vector2> Spots(Order order)
+    {
+        if (order.Building == Building.Type.LightPoint && !Buildings.VillageExists()) return ChooseHome();
+        var grid = Island.TileGrid!;
+        Vector2 size, offset;
+        Tile.Type[] allowed;
+        float sight;
+        if (order.IsArea)
+        {
+            var piece = AreaEntry(order.Building)!.horizontal!.Prototype<Building>()!;
+            size = new Vector2(order.Width, order.Height);
+            offset = new Vector2(order.Width / 2f - 0.5f, order.Height / 2f);
+            allowed = piece.tileTypes;
+            sight = piece.sight;
+        }
+        else
+        {
+            var template = BuildEntry(order.Building)!;
+            var box = template.Prototype<BoxArea>();
+            size = box?.size ?? Vector2.One;
+            offset = box?.offset ?? new Vector2(0, size.Y / 2);
+            var b = template.Prototype<Building>()!;
+            allowed = b.tileTypes;
+            sight = b.sight;
+        }
+        // Half a tile of room around each footprint, so the village does not close up into one block.
+        var margin = new Vector2(0.5f, 0.5f);
+        int mask = ~World.Layers.Mask(CollisionsDetector.ignoredLayers);
+        var finished = Buildings.buildings.Select(x => x.Position2).ToList();
+        var found = new List<(Vector2 at, float d)>();
+        // Footprints start on a tile's edge, so they cover as few tiles as they can.
+        float ax = Frac(size.X / 2 - offset.X), ay = Frac(size.Y / 2 - offset.Y);
+        for (int dy = -BuildReach; dy <= BuildReach; dy++)
+            for (int dx = -BuildReach; dx <= BuildReach; dx++)
+            {
+                var at = new Vector2(MathF.Floor(home.X) + dx + ax, MathF.Floor(home.Y) + dy + ay);
+                var min = at + offset - size / 2;
+                var max = at + offset + size / 2;
+                if (!finished.Exists(f => Vector2.Distance(f, at) <= sight - 0.5f)) continue;
+                if (!OneGround(grid, min, max, allowed)) continue;
+                if (World.Physics.OverlapArea(min - margin, max + margin, mask).Exists(a => a is BoxArea && a.IsActiveAndEnabled)) continue;
+                found.Add((at, Vector2.DistanceSquared(at, home)));
+            }
+        return found.OrderBy(f => f.d).Select(f => f.at).ToList();
+    }
+
+    static float Frac(float v) => v - MathF.Floor(v);
+
+    /// <summary>Every tile under the box is of one of the allowed kinds, the same for all.</summary>
+    static bool OneGround(TileGrid grid, Vector2 min, Vector2 max, Tile.Type[] allowed)
+    {
+        int across = (int)(MathF.Ceiling(max.X - grid.Origin.X) - MathF.Floor(min.X - grid.Origin.X));
+        int up = (int)(MathF.Ceiling(max.Y - grid.Origin.Y) - MathF.Floor(min.Y - grid.Origin.Y));
+        foreach (var t in allowed)
+            if (grid.Count(min, max, (int)t) == across * up) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Where to found the village, as a player looking over the island chooses: a clearing of
+    /// grassland with trees and bushes at hand and boulders not far. Returns the spots for the
+    /// campfire, nearest the chosen place first.
+    /// </summary>
+    List<Vector2> ChooseHome()
+    {
+        var map = Island;
+        var grid = map.TileGrid!;
+        var trees = map.trees.Select(t => Pos(t)).ToList();
+        var bushes = map.bushes.Select(b => Pos(b)).ToList();
+        var boulders = map.boulders.Select(b => Pos(b)).ToList();
+        // Free grassland: plain tiles with no tree, bush or boulder on them, summed for quick counts.
+        int w = grid.Width, h = grid.Height;
+        var taken = new bool[w, h];
+        foreach (var p in trees.Concat(bushes).Concat(boulders))
+            if (grid.TryGetCell(p, out int cx, out int cy)) taken[cx, cy] = true;
+        var sum = new int[w + 1, h + 1];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                sum[x + 1, y + 1] = sum[x, y + 1] + sum[x + 1, y] - sum[x, y] + (grid[x, y] == (int)Tile.Type.Plain && !taken[x, y] ? 1 : 0);
+        int Free(int x0, int y0, int x1, int y1)
+        {
+            x0 = Math.Clamp(x0, 0, w); x1 = Math.Clamp(x1, 0, w); y0 = Math.Clamp(y0, 0, h); y1 = Math.Clamp(y1, 0, h);
+            return sum[x1, y1] - sum[x0, y1] - sum[x1, y0] + sum[x0, y0];
+        }
+        Vector2 best = grid.CellMin(w / 2, h / 2);
+        float bestScore = float.MinValue;
+        for (int gy = 10; gy < h - 10; gy += 3)
+            for (int gx = 10; gx < w - 10; gx += 3)
+            {
+                // Room to build: most of the fifteen tiles around are open grass.
+                int open = Free(gx - 7, gy - 7, gx + 8, gy + 8);
+                if (open < 120) continue;
+                var at = grid.CellMin(gx, gy);
+                int nearTrees = trees.Count(t => Vector2.DistanceSquared(t, at) < 24 * 24);
+                int nearBushes = bushes.Count(b => Vector2.DistanceSquared(b, at) < 24 * 24);
+                float rocks = boulders.Count == 0 ? 100 : MathF.Sqrt(boulders.Min(b => Vector2.DistanceSquared(b, at)));
+                float score = Math.Min(open, 200) / 2f + Math.Min(nearTrees, 80) / 2f + 2 * Math.Min(nearBushes, 12) - rocks / 2;
+                if (score > bestScore) { bestScore = score; best = at; }
+            }
+        home = best;
+        var size = BuildEntry(Building.Type.LightPoint)?.Prototype<BoxArea>()?.size ?? Vector2.One;
+        var spots = new List<Vector2>();
+        for (int r = 0; r <= 6; r++)
+            for (int dy = -r; dy <= r; dy++)
+                for (int dx = -r; dx <= r; dx++)
+                {
+                    if (Math.Max(Math.Abs(dx), Math.Abs(dy)) != r) continue;
+                    var at = best + new Vector2(dx + 0.5f, dy);
+                    if (OneGround(grid, at - new Vector2(size.X / 2, 0), at + new Vector2(size.X / 2, size.Y), new[] { Tile.Type.Plain })) spots.Add(at);
+                }
+        return spots;
+    }
+}
