@@ -380,11 +380,8 @@ public class Building : Buildable
     public void PlaySound(AudioClip? sound)
     {
         if (sound == null || audioSource == null) return;
-        var input = InputController.instance;
-        var at = Position2;
         audioSource.clip = sound;
-        audioSource.volume = input?.GetSoundVolume(at) ?? 1;
-        audioSource.pan = input?.GetSoundPan(at) ?? 0;
+        InputController.PlaceSound(audioSource, Position2);
         audioSource.Play();
     }
 

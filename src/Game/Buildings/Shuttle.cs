@@ -38,9 +38,7 @@ public class Shuttle : Building
     public void SetAudioSource()
     {
         if (!Alive(shuttle) || loopedAudioSource == null) return;
-        var input = InputController.instance;
-        loopedAudioSource.volume = input?.GetSoundVolume(Position2) ?? 1;
-        loopedAudioSource.pan = input?.GetSoundPan(Position2) ?? 0;
+        InputController.PlaceSound(loopedAudioSource, Position2);
     }
 
     public void TakeOff()

@@ -149,6 +149,14 @@ public class InputController : Behaviour
     static float VolumeFactor(int zoom) => zoom switch { <= 6 => 1f / 10, 7 => 1f / 7, 8 => 1f / 5, 9 => 1f / 4, 10 => 1f / 3, 11 => 1f / 2, _ => 1f };
     static float PanWidthFactor(int zoom) => zoom switch { <= 6 => 0.9f, 7 => 0.8f, 8 => 0.7f, 9 => 0.6f, 10 => 0.55f, 11 => 0.5f, _ => 0.4f };
 
+    /// <summary>Gives a source the volume and pan of a sound at a world point; with no camera controller, full and centred.</summary>
+    public static void PlaceSound(AudioSource source, Vector2 position)
+    {
+        var input = instance;
+        source.volume = input?.GetSoundVolume(position) ?? 1;
+        source.pan = input?.GetSoundPan(position) ?? 0;
+    }
+
     public float GetSoundVolume(Vector2 position)
     {
         if (pixelPerfectCamera == null) return 0;

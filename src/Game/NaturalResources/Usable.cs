@@ -102,10 +102,8 @@ public class Usable : Behaviour
     {
         if (audioSource == null) return;
         var p = GameObject.WorldPosition;
-        var input = InputController.instance;
         audioSource.clip = clip;
-        audioSource.volume = input?.GetSoundVolume(new(p.X, p.Y)) ?? 1;
-        audioSource.pan = input?.GetSoundPan(new(p.X, p.Y)) ?? 0;
+        InputController.PlaceSound(audioSource, new(p.X, p.Y));
         audioSource.Play();
     }
 

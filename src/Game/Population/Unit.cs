@@ -377,10 +377,8 @@ public class Unit : Behaviour, IUsableWorker
     public void PlaySound(AudioClip clip, bool check)
     {
         if (audioSource == null || (check && audioSource.IsPlaying)) return;
-        var input = InputController.instance;
         audioSource.clip = clip;
-        audioSource.volume = input?.GetSoundVolume(Position2) ?? 1;
-        audioSource.pan = input?.GetSoundPan(Position2) ?? 0;
+        InputController.PlaceSound(audioSource, Position2);
         audioSource.Play();
     }
 

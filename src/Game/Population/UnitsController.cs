@@ -225,9 +225,7 @@ public class UnitsController : Behaviour, ISavedGamePart
     public void PlaySound(Vector2 position)
     {
         if (audioSource?.clip == null) return;
-        var input = InputController.instance;
-        audioSource.volume = input?.GetSoundVolume(position) ?? 1;
-        audioSource.pan = input?.GetSoundPan(position) ?? 0;
+        InputController.PlaceSound(audioSource, position);
         audioSource.Play();
     }
 
