@@ -49,7 +49,13 @@ public partial class UiController
         if (paused && PausePanelShown) return;
         if (input.GetKeyDown(Key.Home) && (BuildingsController.instance?.VillageExists() ?? false)) { BuildingsController.instance!.CenterVillage(); return; }
         foreach (var (key, m) in modeKeys)
-            if (input.GetKeyDown(key) && IsModeAvailable(m)) { SetMode(m.ToString()); return; }
+        {
+            if (!input.GetKeyDown(key) || !IsModeAvailable(m)) continue;
+            // A phantom in hand would be left behind on the island by the new mode.
+            if (Dragging || areaMode) DropInHand();
+            SetMode(m.ToString());
+            return;
+        }
     }
 
     /// <summary>Lets go of the phantom or the area tool, as a second press on the lit button would.</summary>

@@ -168,6 +168,23 @@ public class GameScreenTests
     }
 
     [Fact]
+    public void A_mode_key_pressed_while_a_phantom_is_in_hand_drops_it()
+    {
+        using var s = new GameScreen();
+        s.Click("BuildModeButton");
+        s.Ui.ShowAgesModeBtn();
+        s.Host.RunFor(0.3);
+        s.Host.MoveMouse(s.Element("Btn_SmallHouse"));
+        s.Host.PressMouse(); s.Host.Step();
+        s.Host.MoveMouse(s.Screen(s.Ground())); s.Host.Step(3);
+        Assert.NotNull(s.Ui.buildable);
+        s.Host.TapKey(Key.D5);
+        s.Host.ReleaseMouse(); s.Host.Step(2);
+        Assert.Equal(Mode.Ages, s.Ui.mode);
+        Assert.DoesNotContain(s.World.FindBehaviours<Building>(), b => b.type == Building.Type.SmallHouse && !b.GameObject.IsDestroyed);
+    }
+
+    [Fact]
     public void Keys_switch_modes_that_are_out_and_escape_leaves_the_mode()
     {
         using var s = new GameScreen();
