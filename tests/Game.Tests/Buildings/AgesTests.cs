@@ -191,6 +191,7 @@ public class AgesTests
         using var w = new ResearchWorld();
         w.Ui.age = Age.Type.ModernAge;
         var file = Path.Combine(ContentLoader.FindContentDir()!, "templates", "ages", "SpaceRace.json");
+        w.Assets.Add("icon_age_SpaceRace", Content.Value.Get<Sprite>("icon_age_SpaceRace")!); // the phantom's picture
         var race = w.Pick(Template.Parse(File.ReadAllText(file), file, w.Assets, IsolaGame.Types));
         var pad = w.W.Place(w.S.Shuttle, new(6, 0));
         using var scope = w.S.World.MakeCurrent();
