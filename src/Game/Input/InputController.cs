@@ -43,7 +43,8 @@ public class InputController : Behaviour
 
     InputState In => World.Input;
 
-    public bool IsPointerOverUIObject() => UiSystem.Get(World) is { } ui && ui.IsOverUi(In.MousePosition);
+    // The interface routes the pointer once a frame; asking it again lays nothing out anew.
+    public bool IsPointerOverUIObject() => UiSystem.Get(World) is { } ui && ui.IsPointerOverUi;
 
     public GameObject? GetUIObject()
     {

@@ -10,6 +10,8 @@ public partial class UiController
     public GameObject? tooltip;
     UiText? tooltipText;
     UiRect? tooltipRect;
+    GameObject? tipOwner;
+    string tipText = "";
 
     static readonly (Key key, Mode mode)[] modeKeys =
     {
@@ -78,7 +80,9 @@ public partial class UiController
         tooltipText ??= tooltip.GetBehaviourInChildren<UiText>(includeInactive: true);
         tooltipRect ??= tooltip.GetBehaviour<UiRect>();
         var hovered = (UiSystem.Get(World)?.Hovered as Behaviour)?.GameObject;
-        string text = hovered == null || World.Input.GetMouseButton(MouseButton.Left) ? "" : TipText(hovered);
+        // The text is worked out once per button the pointer comes to, not every frame.
+        if (!ReferenceEquals(hovered, tipOwner)) { tipOwner = hovered; tipText = hovered == null ? "" : TipText(hovered); }
+        string text = World.Input.GetMouseButton(MouseButton.Left) ? "" : tipText;
         if (text.Length == 0 || tooltipText == null || tooltipRect == null)
         {
             if (tooltip.ActiveSelf) tooltip.SetActive(false);

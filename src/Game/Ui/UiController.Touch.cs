@@ -25,7 +25,7 @@ public partial class UiController
     /// <summary>The pointer in the world, on the main camera.</summary>
     Vector2 PointerWorld() => Camera.Main is { } cam ? cam.ScreenToWorld(In.MousePosition) : Vector2.Zero;
 
-    bool PointerOverUi() => InputController.instance?.IsPointerOverUIObject() ?? (UiSystem.Get(World)?.IsOverUi(In.MousePosition) ?? false);
+    bool PointerOverUi() => InputController.instance?.IsPointerOverUIObject() ?? (UiSystem.Get(World)?.IsPointerOverUi ?? false);
 
     /// <summary>The topmost interface element under the pointer, or null over the island.</summary>
     GameObject? UiObjectUnderPointer()
@@ -260,11 +260,7 @@ public partial class UiController
     /// <summary>Drops the dragged phantom and the area preview, and forgets the area's corners.</summary>
     public void Cancel()
     {
-        if (Dragging && selectedBuildable != null)
-        {
-            if (ReferenceEquals(selectedBuildable, buildable)) selectedBuildable.Cancel();
-            else buildable!.Cancel();
-        }
+        if (Dragging && selectedBuildable != null) buildable!.Cancel();
         buildable = null;
         selectedAreaBtn?.Cancel();
         firstAreaVertex = lastAreaVertex = null;
