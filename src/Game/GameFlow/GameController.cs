@@ -190,6 +190,8 @@ public class GameController : Behaviour
             (resourcesStorageFile, p => SaveFiles.ReadRecord<ResourcesData>(p).Problem),
             (unitsStorageFile, p => SaveFiles.ReadRecord<UnitsData>(p).Problem),
             (villagersStorageFile, p => SaveFiles.ReadList<VillagerData>(p).Problem),
+            (combatUnitsStorageFile, p => SaveFiles.ReadList<CombatUnitData>(p).Problem),
+            (combatUnitsInRecruitingStorageFile, p => SaveFiles.ReadList<CombatUnitData>(p).Problem),
             (actionsStorageFile, p => SaveFiles.ReadList<ActionData>(p).Problem),
             (wheatFieldsStorageFile, p => SaveFiles.ReadList<WheatFieldData>(p).Problem),
             (buildingsStorageFile, p => SaveFiles.ReadList<BuildingData>(p).Problem),

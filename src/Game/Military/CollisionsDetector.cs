@@ -25,6 +25,9 @@ public class CollisionsDetector : Behaviour, ITileGridListener
 
     public bool Check(Tile.Type tileType) => tileTypes[(int)tileType] > 0;
 
+    /// <summary>Whether the footprint touches a finished recruiter's handle of that kind.</summary>
+    public bool Check(Recruiter.Type recruiterType) => recruiterTypes[(int)recruiterType] > 0;
+
     public bool HasDifferentTileTypes()
     {
         int kinds = 0;

@@ -66,6 +66,8 @@ public class Unit : Behaviour, IUsableWorker
     public AudioClip[] deathSounds = Array.Empty<AudioClip>();
     public AudioClip[] hitSounds = Array.Empty<AudioClip>();
     public Action? lastAction;
+    /// <summary>The mount of a rider, among the unit's children.</summary>
+    public Horse? horse;
 
     public bool dead { get; private set; }
 
@@ -90,6 +92,7 @@ public class Unit : Behaviour, IUsableWorker
     protected override void Start()
     {
         collisionsDetector ??= GetBehaviour<CollisionsDetector>();
+        horse ??= GetBehaviourInChildren<Horse>(includeInactive: true);
         renderers = GameObject.GetBehavioursInChildren<SpriteRenderer>(includeInactive: true);
         depth = new DepthOrder(GameObject);
         if (UnitsController.instance?.unitsContainer is { } c && GameObject.Parent != c) GameObject.SetParent(c);
@@ -135,6 +138,7 @@ public class Unit : Behaviour, IUsableWorker
     public bool IsCreature() => creatureTypes.Contains(type);
     public bool IsVehicle() => vehicleTypes.Contains(type);
     public bool HasSightLight() => sightLight != null;
+    public bool HasHorse() => horse != null;
 
     // ----- movement -----
 
@@ -363,16 +367,34 @@ public class Unit : Behaviour, IUsableWorker
     public virtual void SpawnBlood()
     {
         if (bloodTemplates.Length == 0 || health > 0) return;
-        float k = IsCreature() ? 1.5f : 2.0f;
+        float k = IsCreature() ? 1.5f : HasHorse() ? 3.5f : 2.0f;
         var t = bloodTemplates[Rand.Range(0, bloodTemplates.Length)];
         var p = GameObject.WorldPosition;
         var stain = World.Instantiate(t, new Vector3(p.X + k * GameObject.LocalScale.X, p.Y, 0));
         if (UnitsController.instance?.bloodContainer is { } c) stain.SetParent(c);
+        horse?.SpawnBlood();
     }
 
-    public void PlayVoiceSound() { if (voiceSounds.Length > 0) PlaySound(voiceSounds[Rand.Range(0, voiceSounds.Length)], check: true); }
-    public void PlayDeathSound() { if (deathSounds.Length > 0) PlaySound(deathSounds[Rand.Range(0, deathSounds.Length)], check: false); }
-    public void PlayHitSound() { if (hitSounds.Length > 0) PlaySound(hitSounds[Rand.Range(0, hitSounds.Length)], check: false); }
+    // A rider's horse answers each of its sounds; a unit with no voice or death sound keeps the horse quiet too.
+    public void PlayVoiceSound()
+    {
+        if (voiceSounds.Length == 0) return;
+        PlaySound(voiceSounds[Rand.Range(0, voiceSounds.Length)], check: true);
+        horse?.PlayVoiceSound();
+    }
+
+    public void PlayDeathSound()
+    {
+        if (deathSounds.Length == 0) return;
+        PlaySound(deathSounds[Rand.Range(0, deathSounds.Length)], check: false);
+        horse?.PlayDeathSound();
+    }
+
+    public void PlayHitSound()
+    {
+        if (hitSounds.Length > 0) PlaySound(hitSounds[Rand.Range(0, hitSounds.Length)], check: false);
+        horse?.PlayHitSound();
+    }
 
     public void PlaySound(AudioClip clip, bool check)
     {
@@ -391,7 +413,9 @@ public class Unit : Behaviour, IUsableWorker
         FadeSightLight(false);
         while (true)
         {
-            foreach (var r in renderers) if (!r.IsDestroyed) r.color = new Color(1, 1, 1, alpha);
+            var faded = new Color(1, 1, 1, alpha);
+            foreach (var r in renderers) if (!r.IsDestroyed) r.color = faded;
+            horse?.SetDeadKnightColor(faded);
             yield return null;
             alpha -= World.Clock.DeltaTime * multiplier;
             if (alpha < 0) { Destroy(GameObject); yield break; }

@@ -17,12 +17,14 @@ public class UnitsController : Behaviour, ISavedGamePart
     public float herdRange = 5;
     public AudioSource? audioSource;
     public List<Villager> villagers = new();
-    public List<Unit> combatUnits = new();
+    public List<CombatUnit> combatUnits = new();
     public List<FarmUnit> shepherds = new();
-    public List<Unit> cpuCombatUnits = new();
-    public List<Unit> combatUnitsInRecruiting = new();
+    public List<CombatUnit> cpuCombatUnits = new();
+    public List<CombatUnit> combatUnitsInRecruiting = new();
     public List<Action> actions = new();
     public Template[] villagerTemplates = Array.Empty<Template>();
+    /// <summary>One per combat unit type and variant, both sides.</summary>
+    public Template[] combatUnitTemplates = Array.Empty<Template>();
     public GameObject? unitsContainer, bloodContainer, bulletsContainer;
     public float eatRate;
     public float nextEatTimer;
@@ -32,6 +34,8 @@ public class UnitsController : Behaviour, ISavedGamePart
     public float housesDivider = 2;
     public int villagersToEmploy;
     public int enemiesSlain;
+    /// <summary>The size of the first wood-age wave: slaying that many announces the victory over it (0: never).</summary>
+    public int firstWaveSize;
 
     protected override void Awake()
     {
@@ -118,13 +122,43 @@ public class UnitsController : Behaviour, ISavedGamePart
 
     public Template? GetVillagerTemplate(Villager.Gender gender) => (int)gender < villagerTemplates.Length ? villagerTemplates[(int)gender] : null;
 
+    public Template? GetCombatUnitTemplate(Unit.Type type, Unit.Variant variant)
+    {
+        foreach (var t in combatUnitTemplates)
+            if (t.Prototype<CombatUnit>() is { } u && u.type == type && u.variant == variant) return t;
+        return null;
+    }
+
+    /// <summary>A computer unit scattered within <see cref="herdRange"/> of a point, with its optional home point.</summary>
+    public CombatUnit? AddEnemyUnit(Template template, Vector2 position, Vector2? regroupPosition = null)
+    {
+        var at = position + Rand.InsideUnitCircle * herdRange;
+        var unit = World.Instantiate(template, new Vector3(at, 0)).GetBehaviour<CombatUnit>();
+        if (unit == null) return null;
+        unit.owner = Owner.CPU;
+        unit.regroupPosition = regroupPosition;
+        AddUnit(unit);
+        return unit;
+    }
+
     // ----- registry -----
 
     public void AddUnit(Unit unit)
     {
-        if (unit.owner == Owner.CPU) return; // the opponent's units come with the opponent
+        if (unit.owner == Owner.CPU)
+        {
+            if (unit is CombatUnit enemy && !cpuCombatUnits.Contains(enemy)) cpuCombatUnits.Add(enemy);
+            return;
+        }
         switch (unit)
         {
+            case CombatUnit c:
+                if (combatUnits.Contains(c)) return;
+                // The villager its recruitment took already eats for it.
+                eatRate += c.eatRate - 1;
+                combatUnits.Add(c);
+                UiController.instance?.SumCombatUnit(c.type, +1);
+                break;
             case Villager v:
                 eatRate += v.eatRate;
                 villagers.Add(v);
@@ -141,7 +175,21 @@ public class UnitsController : Behaviour, ISavedGamePart
 
     public void RemoveUnit(Unit unit)
     {
-        if (unit.owner == Owner.CPU) return;
+        if (unit.owner == Owner.CPU)
+        {
+            if (unit is CombatUnit enemy && cpuCombatUnits.Remove(enemy))
+            {
+                enemiesSlain++;
+                if (enemiesSlain == firstWaveSize) UiController.instance?.ShowMessagePanel(MessageType.EnemiesSlain);
+            }
+            return;
+        }
+        if (unit is CombatUnit c && combatUnits.Remove(c))
+        {
+            UiController.instance?.SumCombatUnit(c.type, -1);
+            Ledger?.SumMaxVillagers(+1);
+            eatRate -= c.eatRate;
+        }
         if (unit is Villager v && villagers.Remove(v) && !v.IsEmployed()) eatRate -= v.eatRate;
         if (unit is FarmUnit f) shepherds.Remove(f);
     }
@@ -212,6 +260,7 @@ public class UnitsController : Behaviour, ISavedGamePart
     public void Upgrade()
     {
         foreach (var v in villagers) v.PrepareUpgrade();
+        foreach (var c in combatUnits) if (c.upgradable) c.PrepareUpgrade();
         foreach (var s in shepherds) s.PrepareUpgrade();
     }
 
@@ -220,6 +269,23 @@ public class UnitsController : Behaviour, ISavedGamePart
         foreach (var v in villagers) v.SetLightColor(color);
         foreach (var c in combatUnits) c.SetLightColor(color);
         foreach (var s in shepherds) s.SetLightColor(color);
+    }
+
+    /// <summary>The player's fight order: each fighter without a living target to its own point within its reach of the tap.</summary>
+    public void Combat(Vector2 destination)
+    {
+        PlaySound(destination);
+        foreach (var c in combatUnits)
+            if (!c.HasTarget()) c.SetCombatDestination(destination + Rand.InsideUnitCircle * c.range);
+    }
+
+    /// <summary>A recruit dropped on the island: queued at the nearest recruiter of its kind, or gone when there is none.</summary>
+    public void PrepareRecruit(Recruit recruit)
+    {
+        var w = recruit.GameObject.WorldPosition;
+        var recruiter = Buildings?.GetCloserRecruiter(new Vector2(w.X, w.Y), recruit.recruiterType);
+        if (recruiter == null) { Destroy(recruit.GameObject); return; }
+        recruit.PrepareRecruit(recruiter);
     }
 
     public void PlaySound(Vector2 position)
@@ -236,6 +302,8 @@ public class UnitsController : Behaviour, ISavedGamePart
         var ui = UiController.instance;
         if (ui == null || ui.gameDefeat || ui.gameVictory) return;
         if (villagers.Exists(v => !v.dead) || combatUnits.Exists(u => !u.dead) || shepherds.Exists(u => !u.dead)) return;
+        // A recruit still queued somewhere is about to join.
+        if (Buildings?.recruiters.Exists(r => r.HasActions()) ?? false) return;
         ui.ShowMessagePanel((Ledger?.food ?? 0) <= 0 ? MessageType.StarvingDefeat : MessageType.MassacreDefeat);
         ui.gameDefeat = true;
     }
@@ -249,6 +317,8 @@ public class UnitsController : Behaviour, ISavedGamePart
         if (SaveFiles.ReadList<VillagerData>(game.villagersStorageFile).Value is { } villagerRecords)
             foreach (var r in villagerRecords)
                 if (GetVillagerTemplate((Villager.Gender)Math.Clamp(r.gender, 0, 1)) is { } t) Villager.Instantiate(World, t, r);
+        RestoreCombatUnits(game.combatUnitsStorageFile);
+        RestoreCombatUnits(game.combatUnitsInRecruitingStorageFile);
         if (SaveFiles.ReadRecord<UnitsData>(game.unitsStorageFile).Value is { } data)
         {
             eatRate = data.eatRate;
@@ -257,6 +327,15 @@ public class UnitsController : Behaviour, ISavedGamePart
         }
         if (SaveFiles.ReadList<ActionData>(game.actionsStorageFile).Value is { } actionRecords)
             foreach (var r in actionRecords) RestoreAction(r);
+    }
+
+    void RestoreCombatUnits(string file)
+    {
+        if (SaveFiles.ReadList<CombatUnitData>(file).Value is not { } records) return;
+        foreach (var r in records)
+            if (Enum.IsDefined((Unit.Type)r.type) && Enum.IsDefined((Unit.Variant)r.variant)
+                && GetCombatUnitTemplate((Unit.Type)r.type, (Unit.Variant)r.variant) is { } t)
+                CombatUnit.Instantiate(World, t, r);
     }
 
     void RestoreAction(ActionData r)
@@ -288,6 +367,8 @@ public class UnitsController : Behaviour, ISavedGamePart
             type = (int)v.type, gender = (int)v.gender, position = new[] { v.Position2.X, v.Position2.Y },
             currentRefugePosition = v.currentRefugePosition is { } r ? new[] { r.X, r.Y } : null,
         })));
+        ok &= game.TryWrite(game.combatUnitsStorageFile, p => SaveFiles.WriteList(p, combatUnits.Concat(cpuCombatUnits).Select(c => c.ToData()).ToList()));
+        ok &= game.TryWrite(game.combatUnitsInRecruitingStorageFile, p => SaveFiles.WriteList(p, combatUnitsInRecruiting.ConvertAll(c => c.ToData())));
         ok &= game.TryWrite(game.actionsStorageFile, p => SaveFiles.WriteList(p, actions
             .Where(a => a.type is >= Action.Type.Chop and <= Action.Type.Employ)
             .Select(a => new ActionData

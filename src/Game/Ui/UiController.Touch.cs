@@ -222,17 +222,13 @@ public partial class UiController
         }
     }
 
-    /// <summary>The army's order to go to a point; the army comes with the military.</summary>
-    partial void SendArmy(Vector2 point);
-
-    /// <summary>Recruits are placed by the population; they come with the army.</summary>
-    partial void PlaceRecruit(Buildable recruit, ref bool placed);
+    /// <summary>The army's order to fight at a point.</summary>
+    void SendArmy(Vector2 point) => UnitsController.instance?.Combat(point);
 
     void PlaceOther(Buildable b)
     {
-        bool placed = false;
-        PlaceRecruit(b, ref placed);
-        if (!placed) b.Cancel();
+        if (b is Recruit recruit && UnitsController.instance is { } units) units.PrepareRecruit(recruit);
+        else b.Cancel();
     }
 
     void ToggleAreaBtn(AreaBtn area)

@@ -82,6 +82,9 @@ sealed class BuildingWorld : IDisposable
 
     readonly AssetLibrary assets = new();
 
+    /// <summary>An animator controller a test's own templates can name.</summary>
+    public void AddController(string name, string json) => assets.Add(name, AnimatorController.Parse(json, name + ".json", assets));
+
     /// <summary>A template of the test's own, seeing this world's test controllers and templates.</summary>
     public Template Parse(string json, string file) => Template.Parse(json, file, assets, IsolaGame.Types);
 

@@ -95,6 +95,7 @@ public class MapTests
     [InlineData("trees")]
     [InlineData("version")]
     [InlineData("villagers")]
+    [InlineData("combatUnits")]
     public void A_damaged_file_never_crashes_the_island(string which)
     {
         using var f = new IslandFixture();
@@ -103,7 +104,8 @@ public class MapTests
         Isola.Game.GameFlow.Storage.SaveFiles.WriteList(g.treesStorageFile, new List<Isola.Game.GameFlow.Storage.TreeData>());
         Isola.Game.GameFlow.Storage.SaveFiles.WriteRecord(g.versionStorageFile, new Isola.Game.GameFlow.Storage.VersionData { version = 1 });
         Isola.Game.GameFlow.Storage.SaveFiles.WriteList(g.villagersStorageFile, new List<Isola.Game.GameFlow.Storage.VillagerData> { new() { position = new[] { 1f, 2f } } });
-        var path = which switch { "map" => g.mapStorageFile, "trees" => g.treesStorageFile, "villagers" => g.villagersStorageFile, _ => g.versionStorageFile };
+        Isola.Game.GameFlow.Storage.SaveFiles.WriteList(g.combatUnitsStorageFile, new List<Isola.Game.GameFlow.Storage.CombatUnitData> { new() { type = 6, position = new[] { 1f, 2f } } });
+        var path = which switch { "map" => g.mapStorageFile, "trees" => g.treesStorageFile, "villagers" => g.villagersStorageFile, "combatUnits" => g.combatUnitsStorageFile, _ => g.versionStorageFile };
         var bytes = File.ReadAllBytes(path);
         File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
 
