@@ -107,6 +107,16 @@ public static class IsolaGame
             queue = u.actions.Count, queued = u.actions.Select(a => a.ToString()).ToList(),
             u.eatRate, u.villagersToEmploy, u.enemiesSlain,
         });
+        dump.Add("army", () => UnitsController.instance is not { } u ? null : new
+        {
+            joined = u.combatUnits.Select(DescribeFighter).ToList(),
+            inRecruiting = u.combatUnitsInRecruiting.Select(DescribeFighter).ToList(),
+            enemies = u.cpuCombatUnits.Select(DescribeFighter).ToList(),
+            // The units panel's counters above zero, by kind and age, as the player reads them.
+            counters = UiController.instance is { } screen
+                ? screen.unitCounters.Where(c => c != null && c.Get() > 0).ToDictionary(c => $"{c.type}/{c.age}", c => c.Get())
+                : null,
+        });
         dump.Add("screen", () => UiController.instance is not { } ui ? null : new
         {
             mode = ui.mode.ToString(), ui.paused, age = ui.age.ToString(), ui.inResearch, research = ui.researchBar?.age?.type.ToString(),
@@ -148,6 +158,13 @@ public static class IsolaGame
         var p = b.GameObject.WorldPosition;
         return new { type = b.type.ToString(), x = p.X, y = p.Y, b.complete, age = b.age.ToString(), b.inUpgrading };
     }
+
+    static object DescribeFighter(CombatUnit c) => new
+    {
+        type = c.type.ToString(), x = c.Position2.X, y = c.Position2.Y, c.health, c.inRecruiting,
+        training = c.inRecruiting && c.IsAttacking(), recruiter = c.recruit?.recruiter?.type.ToString(),
+        target = c.HasTarget() ? c.target!.type.ToString() : null, task = c.GetAction()?.type.ToString(),
+    };
 
     static List<float[]> Closest(IEnumerable<Usable> objects, System.Numerics.Vector2 from) => objects
         .Select(o => o.GameObject.WorldPosition)

@@ -4,9 +4,9 @@ using Isola.Engine.MonoGame;
 using Isola.Game;
 using Action = Isola.Game.Action;
 
-// Usage: Isola.WorkShowcase [--scene work|village|construction] [--age WoodAge|RockAge|MetalAge|ModernAge]
-//                           [--frames N] [--screenshot FILE] [--zoom Z] [--headless]
-long frames = 240; string? shot = null; int zoom = 8; bool headless = false;
+// Usage: Isola.WorkShowcase [--scene work|village|construction|skirmish] [--age WoodAge|RockAge|MetalAge|ModernAge]
+//                           [--frames N] [--screenshot FILE] [--zoom Z] [--headless] [--settle SECONDS (skirmish)]
+long frames = 240; string? shot = null; int zoom = 8; bool headless = false; double skirmishSettle = 6;
 string scene = "work"; var age = Age.Type.WoodAge;
 for (int i = 0; i < args.Length; i++)
 {
@@ -16,10 +16,11 @@ for (int i = 0; i < args.Length; i++)
         case "--zoom" when i + 1 < args.Length && int.TryParse(args[i + 1], out var z): zoom = z; i++; break;
         case "--screenshot" when i + 1 < args.Length: shot = args[++i]; break;
         case "--headless": headless = true; break;
-        case "--scene" when i + 1 < args.Length && args[i + 1] is "work" or "village" or "construction": scene = args[++i]; break;
+        case "--settle" when i + 1 < args.Length && double.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var st) && st >= 0: skirmishSettle = st; i++; break;
+        case "--scene" when i + 1 < args.Length && args[i + 1] is "work" or "village" or "construction" or "skirmish": scene = args[++i]; break;
         case "--age" when i + 1 < args.Length && Enum.TryParse<Age.Type>(args[i + 1], out var a) && Enum.IsDefined(a) && a <= Age.Type.ModernAge:
             age = a; i++; break;
-        default: Console.Error.WriteLine($"work showcase: unknown or incomplete argument '{args[i]}' (scenes: work, village, construction; ages: WoodAge, RockAge, MetalAge, ModernAge)"); return 2;
+        default: Console.Error.WriteLine($"work showcase: unknown or incomplete argument '{args[i]}' (scenes: work, village, construction, skirmish; ages: WoodAge, RockAge, MetalAge, ModernAge)"); return 2;
     }
 }
 
@@ -38,6 +39,7 @@ try
     {
         "village" => VillageScene.Stage(world, age, zoom),
         "construction" => ConstructionScene.Stage(world, age, zoom),
+        "skirmish" => SkirmishScene.Stage(world, age, zoom),
         _ => WorkScene.Stage(world, zoom),
     };
 }
@@ -46,14 +48,15 @@ catch (ContentException e) { Console.Error.WriteLine(e.Message); return 1; }
 // The staged scenes settle first (villagers spread out, the farm's animals reach it, the builder
 // gets to work), so the shot does not hang on how fast the window's frames come.
 var settle = new HeadlessHost(world);
-settle.RunFor(scene switch { "village" => 10, "construction" => 4, _ => 0 });
+settle.RunFor(scene switch { "village" => 10, "construction" => 4, "skirmish" => skirmishSettle, _ => 0 });
 
 if (headless)
 {
     settle.Step((int)frames);
     var b = BuildingsController.instance!;
     Console.WriteLine($"{staged}: buildings {b.buildings.Count} finished, {b.buildingsInBuild.Count} in build; "
-        + $"villagers {UnitsController.instance!.villagers.Count}, queue {UnitsController.instance.actions.Count}, wood {ResourcesController.instance!.wood}");
+        + $"villagers {UnitsController.instance!.villagers.Count}, queue {UnitsController.instance.actions.Count}, wood {ResourcesController.instance!.wood}; "
+        + $"army {UnitsController.instance.combatUnits.Count}, enemies {UnitsController.instance.cpuCombatUnits.Count}, slain {UnitsController.instance.enemiesSlain}");
 }
 else
 {

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using System.Numerics;
+using Isola.Engine;
+using Isola.Game;
+
+namespace Isola.Bench;
+
+/// <summary>
+/// One frame of a battle on the full island: N of the player's fighters (swordsmen and archers)
+/// against N axe warriors, all within sight of each other, for N = 50 to 400, so the cost per
+/// unit shows whether it stays linear. Run: <c>dotnet run -c Release --project bench -- battle</c>.
+/// Goal: 200 against 200 within 3 ms.
+/// </summary>
+public sealed class BattleBench : IBenchRunner
+{
+    public string Name => "battle";
+    public string Description => "battle frame with 50-400 fighters a side (goal: 200 against 200 within 3 ms, linear)";
+
+    public int Run(string[] args)
+    {
+        var content = ContentLoader.FindContentDir() ?? throw new DirectoryNotFoundException("no content folder found");
+        IsolaGame.LoadContent(content);
+        FrameCost(content, 50); // warm-up: the first run pays for compiling
+        double? last = null;
+        foreach (int n in new[] { 50, 100, 200, 400 })
+        {
+            var (ms, alive) = FrameCost(content, n);
+            var ratio = last is { } l ? $", {ms / l,4:F2}× the half" : "";
+            Console.WriteLine($"{n,4} against {n,4}: {ms,7:F3} ms a frame, {ms * 1000 / (2 * n),6:F2} µs a fighter{ratio} ({alive} still standing after the run)");
+            last = ms;
+        }
+        return 0;
+    }
+
+    static (double ms, int alive) FrameCost(string content, int perSide)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "isola-bench-battle-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var world = new World(seed: 9);
+            using var scope = world.MakeCurrent();
+            IsolaGame.Install(world, new GameOptions(dir, content, false, 9));
+            GameController.instance!.ClearStorage();
+            world.Scenes.Load(IsolaGame.GameScene);
+            world.Step(1 / 60f);
+            DebugController.instance!.births = false;
+            var ui = UiController.instance!;
+            while (ui.shownMessage != null) ui.HideMessagePanel();
+            ResourcesController.instance!.SumMaxVillagers(perSide);
+            var units = UnitsController.instance!;
+            var swordsman = world.Assets.Get<Template>("Swordsman")!;
+            var archer = world.Assets.Get<Template>("Archer")!;
+            var axe = world.Assets.Get<Template>("AxeWarrior")!;
+            var rng = new SeededRandom(4);
+            // Two hosts facing each other over a 40-unit front, a few units apart: everyone fights at once.
+            ui.loading = true;
+            for (int i = 0; i < perSide; i++)
+            {
+                var at = new Vector2(rng.Range(-12f, -2f), rng.Range(-20f, 20f));
+                var u = world.Instantiate(i % 3 == 0 ? archer : swordsman, new Vector3(at, 0)).GetBehaviour<CombatUnit>()!;
+                u.recruit!.PrepareRecruit(null);
+                u.CompleteRecruit();
+                u.health *= 20; // long enough a fight to measure
+            }
+            ui.loading = false;
+            for (int i = 0; i < perSide; i++)
+            {
+                var at = new Vector2(rng.Range(2f, 12f), rng.Range(-20f, 20f));
+                var e = units.AddEnemyUnit(axe, at)!;
+                e.GameObject.WorldPosition = new Vector3(at, 0);
+                e.health *= 20;
+            }
+            units.Combat(Vector2.Zero);
+            var host = new HeadlessHost(world);
+            host.Step(120);
+            const int frames = 600;
+            var sw = Stopwatch.StartNew();
+            host.Step(frames);
+            double ms = sw.Elapsed.TotalMilliseconds / frames;
+            return (ms, units.combatUnits.Count + units.cpuCombatUnits.Count);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+}

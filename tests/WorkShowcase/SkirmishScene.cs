@@ -1,0 +1,55 @@
+using System.Numerics;
+using Isola.Engine;
+using Isola.Game;
+
+/// <summary>
+/// A skirmish on open ground: a dozen of each of the player's fighters, in ranks on the left, sent
+/// against as many of the barbarians' axe warriors coming from the right.
+/// </summary>
+static class SkirmishScene
+{
+    public static readonly string[] playerKinds = { "Lancer", "Archer", "Swordsman", "ArmoredSwordsman", "Knight", "ArmoredKnight", "Soldier" };
+    const int perKind = 12;
+    const string enemyKind = "AxeWarrior";
+
+    public static string Stage(World world, Age.Type age, int zoom)
+    {
+        Site.SkipMessages();
+        var map = Map.instance!;
+        var centre = Site.FindOpenGround(map, new Vector2(15, 9));
+        Site.Clear(map, centre, new Vector2(24, 14));
+        UiController.instance!.age = age;
+        var units = UnitsController.instance!;
+        ResourcesController.instance!.SumMaxVillagers(playerKinds.Length * perKind);
+        // Nobody of the village is about: the fighters are all there is, and nobody is born or starves meanwhile.
+        DebugController.instance!.births = false;
+        int n = 0;
+        Site.AsRestore(() =>
+        {
+            for (int k = 0; k < playerKinds.Length; k++)
+                for (int i = 0; i < perKind; i++)
+                {
+                    var at = centre + new Vector2(-11 - 1.6f * (i % 3) - (k % 2) * 0.8f, -9 + k * 2.6f + (i / 3) * 0.6f);
+                    var u = world.Instantiate(Template(world, playerKinds[k]), new Vector3(at, 0)).GetBehaviour<CombatUnit>()!;
+                    u.recruit!.PrepareRecruit(null);
+                    u.CompleteRecruit();
+                    n++;
+                }
+        });
+        var enemy = Template(world, enemyKind);
+        for (int i = 0; i < n; i++)
+        {
+            var at = centre + new Vector2(9 + 1.2f * (i % 6), -9 + (i / 6) * 1.3f);
+            var e = units.AddEnemyUnit(enemy, at)!;
+            e.GameObject.WorldPosition = new Vector3(at, 0);
+        }
+        // In combat mode idle fighters stroll where they stand instead of heading home.
+        UiController.instance!.SetMode("Combat");
+        units.Combat(centre + new Vector2(2, 0));
+        Site.Frame(centre, zoom);
+        return $"skirmish of {n} against {n} at {centre}";
+    }
+
+    static Template Template(World world, string name) =>
+        world.Assets.Get<Template>(name) ?? throw new ContentException("content/templates/units/army", name, "no such unit template");
+}
