@@ -18,7 +18,7 @@ sealed class MilitaryWorld : IDisposable
     public UnitsController Units => B.Units;
     public BuildingsController Buildings => B.B;
     public UiController Ui => UiController.instance!;
-    public readonly Template Barrack, Barrack2, Stable, Swordsman, Archer, Knight, AxeWarrior, EnemyArcher;
+    public readonly Template Barrack, Barrack2, Stable, Heliport, Swordsman, Archer, Knight, Pilotless, AxeWarrior, EnemyArcher, Stain;
 
     const string FighterController = """
     {
@@ -48,7 +48,7 @@ sealed class MilitaryWorld : IDisposable
         return $"[ {p}, {p}, {p}, {p} ]";
     }
 
-    static string Recruiter(string name, string kind, string behaviour, int dummies)
+    static string Recruiter(string name, string kind, string behaviour, int dummies, string extra = "", string children = "")
     {
         var dummyRefs = string.Join(", ", Enumerable.Range(1, dummies).Select(i => $$"""{ "ref": "Dummy{{i}}" }"""));
         var dummyObjects = string.Concat(Enumerable.Range(1, dummies).Select(i => $$"""
@@ -60,9 +60,9 @@ sealed class MilitaryWorld : IDisposable
             { "type": "SpriteRenderer" }, { "type": "Animator", "controller": "TestSite" }, { "type": "AudioSource", "playOnAwake": false },
             { "type": "BoxArea", "size": [3, 2], "offset": [0, 1] }, { "type": "CollisionsDetector" },
             { "behaviour": "{{behaviour}}", "type": "{{kind}}", "recruiterType": "{{kind}}", "handle": { "ref": "Handle" },
-              {{(dummies > 0 ? $"\"dummies\": [ {dummyRefs} ]," : "")}}
+              {{(dummies > 0 ? $"\"dummies\": [ {dummyRefs} ]," : "")}} {{extra}}
               "props": {{Props(0, 10, 4)}} } ],
-          "children": [ { "name": "Handle", "tag": "RecruiterHandle", "behaviours": [ { "type": "BoxArea", "size": [3, 2], "offset": [0, 1] } ] } {{dummyObjects}} ] }
+          "children": [ { "name": "Handle", "tag": "RecruiterHandle", "behaviours": [ { "type": "BoxArea", "size": [3, 2], "offset": [0, 1] } ] } {{dummyObjects}} {{children}} ] }
         """;
     }
 
@@ -87,8 +87,14 @@ sealed class MilitaryWorld : IDisposable
         Barrack = T(Recruiter("Barrack", "Barrack", "Barrack", 1), "barrack");
         Barrack2 = T(Recruiter("Barrack2", "Barrack", "Barrack", 2), "barrack2");
         Stable = T(Recruiter("Stable", "Stable", "Recruiter", 0), "stable");
+        Heliport = T(Recruiter("Heliport", "Heliport", "Heliport", 0, "\"platform\": { \"ref\": \"Platform\" },",
+            """, { "name": "Platform", "position": [0, 0.5], "behaviours": [ { "type": "SpriteRenderer" }, { "type": "Usable" } ] }"""), "heliport");
+        Stain = T("""{ "name": "Stain", "behaviours": [ { "type": "SpriteRenderer" } ] }""", "stain");
+        World.Assets.Add("Stain", Stain);
         Swordsman = T(Fighter("Swordsman", "Swordsman", "MeleeUnit", "\"health\": 4, \"power\": 1, \"precision\": 1, \"range\": 1, \"sight\": 6", "Barrack"), "swordsman");
-        Knight = T(Fighter("Knight", "Knight", "MeleeUnit", "\"health\": 6, \"power\": 1, \"precision\": 1, \"range\": 1.5, \"sight\": 6", "Stable"), "knight");
+        Knight = T(Fighter("Knight", "Knight", "MeleeUnit", "\"health\": 6, \"power\": 1, \"precision\": 1, \"range\": 1.5, \"sight\": 6, \"bloodTemplates\": [\"Stain\"]", "Stable",
+            """{ "name": "Horse", "behaviours": [ { "type": "Horse", "bloodTemplate": "Stain", "deadKnight": { "ref": "Horse/Fallen" } } ], "children": [ { "name": "Fallen", "active": false, "behaviours": [ { "type": "SpriteRenderer" } ] } ] }"""), "knight");
+        Pilotless = T(Fighter("Gunship", "Helicopter", "RangedUnit", "\"health\": 6, \"range\": 5, \"sight\": 6, \"flying\": true", "Heliport"), "gunship");
         Archer = T(Fighter("Archer", "Archer", "RangedUnit", "\"health\": 3, \"power\": 1, \"precision\": 1, \"range\": 5, \"sight\": 7", "Barrack",
             """{ "name": "Gun", "behaviours": [ { "type": "Gun" } ] }"""), "archer");
         AxeWarrior = T(Fighter("AxeWarrior", "AxeWarrior", "MeleeUnit", "\"owner\": \"CPU\", \"variant\": \"Barbarian\", \"upgradable\": false, \"health\": 4, \"power\": 1, \"precision\": 1, \"range\": 1, \"sight\": 6"), "axe");

@@ -196,4 +196,64 @@ public class RecruitmentTests
         Assert.True(w.Host.RunUntil(() => w.Units.combatUnits.Count == 3, 12));
         Assert.Empty(barrack.actions);
     }
+
+    [Fact]
+    public void A_heliport_hands_its_platform_to_one_helicopter_at_a_time_and_brings_it_into_the_scene()
+    {
+        using var w = new MilitaryWorld();
+        using var scope = w.World.MakeCurrent();
+        w.B.Village(new(0, -8));
+        var heliport = (Heliport)w.Recruiter(w.Heliport, new(0, 0));
+        var first = w.Queue(w.Pilotless, heliport);
+        var second = w.Queue(w.Pilotless, heliport);
+        Assert.False(first.GameObject.ActiveSelf); // waits off the map until called
+        Assert.Equal(heliport.platform!.GameObject.WorldPosition, first.GameObject.WorldPosition);
+        w.Host.Step();
+        Assert.True(first.GameObject.ActiveSelf);
+        Assert.False(heliport.platform.free);
+        Assert.Same(heliport.platform.GameObject, Assert.Single(first.actions).targetObject);
+        Assert.Equal(heliport.Position2, first.actions[0].position);
+        w.Host.Step(10);
+        Assert.False(second.GameObject.ActiveSelf);
+        Assert.Empty(second.actions);
+    }
+
+    [Fact]
+    public void A_joined_fighter_walks_to_its_recruiter_for_a_new_age_and_takes_its_look()
+    {
+        using var w = new MilitaryWorld();
+        using var scope = w.World.MakeCurrent();
+        w.B.Village(new(0, -8));
+        var barrack = w.Recruiter(w.Barrack, new(10, 0));
+        var soldier = w.Joined(w.Swordsman, new(-5, 0));
+        Assert.Equal(Age.Type.WoodAge, soldier.age);
+        w.Ui.inResearch = true;
+        Assert.True(soldier.UpgradeNeeded());
+        w.Units.Upgrade();
+        var task = Assert.Single(soldier.actions);
+        Assert.Equal(Action.Type.UpgradeUnit, task.type);
+        Assert.Equal(barrack.GetRefugePosition(), task.position);
+        Assert.True(w.Host.RunUntil(() => soldier.actions.Count == 0, 10));
+        Assert.Equal(Age.Type.RockAge, soldier.age);
+        Assert.False(soldier.UpgradeNeeded());
+    }
+
+    [Fact]
+    public void A_fallen_rider_leaves_its_own_stain_and_the_horses_and_the_fallen_rider_fades_with_it()
+    {
+        using var w = new MilitaryWorld();
+        using var scope = w.World.MakeCurrent();
+        var knight = w.Joined(w.Knight, new(0, 0));
+        w.Host.Step();
+        Assert.True(knight.HasHorse());
+        knight.Damage(100, new Vector2(-5, 0));
+        IEnumerable<Vector3> Stains() => w.World.FindBehaviours<SpriteRenderer>().Where(r => r.GameObject.Name.StartsWith("Stain")).Select(r => r.GameObject.WorldPosition);
+        Assert.True(w.Host.RunUntil(() => Stains().Count() == 2, 1));
+        var stains = Stains().OrderBy(p => p.X).ToList();
+        Assert.Equal(new Vector3(0, -0.5f, 0), stains[0]); // the horse's, under it
+        Assert.Equal(3.5f, stains[1].X, 3); // the rider's, thrown clear (it faces the blow, mirrored)
+        var fallen = knight.horse!.deadKnight!;
+        Assert.True(w.Host.RunUntil(() => fallen.color.A < 0.6f, 2));
+        Assert.Equal(knight.renderers[0].color, fallen.color);
+    }
 }
