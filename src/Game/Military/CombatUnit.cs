@@ -242,6 +242,8 @@ public class CombatUnit : Unit
 
     public bool IsRecruitable() => recruit != null;
 
+    public override bool IsPhantom() => recruit is { phantom: true };
+
     public void PrepareRecruit(Recruiter? recruiter) => recruit?.PrepareRecruit(recruiter);
 
     /// <summary>The recruit joins the army: its dummy or platform is freed and it is counted.</summary>

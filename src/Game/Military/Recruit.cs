@@ -70,8 +70,11 @@ public class Recruit : Buildable
             GameObject.SetActive(false);
         }
         else GameObject.WorldPosition = new Vector3(newRecruiter.GetRefugePosition(), 0);
-        if (!(UiController.instance?.loading ?? false) && units != null)
-            for (int i = 0; i < GetProp().villagers; i++) units.PrepareEmploy(newRecruiter.Position2);
+        if (!(UiController.instance?.loading ?? false))
+        {
+            combatUnit.PlaySpawnSmoke();
+            if (units != null) for (int i = 0; i < GetProp().villagers; i++) units.PrepareEmploy(newRecruiter.Position2);
+        }
         action = new Action(Action.Type.Recruit, combatUnit.Position2, 0, GameObject);
         newRecruiter.AddAction(action);
     }

@@ -352,7 +352,10 @@ public class Unit : Behaviour, IUsableWorker
 
     // ----- effects and sounds -----
 
-    public void PlaySpawnSmoke() { if (spawnSmoke != null && !IsRefugee()) spawnSmoke.Play(); }
+    public void PlaySpawnSmoke() { if (spawnSmoke != null && !IsRefugee() && !IsPhantom()) spawnSmoke.Play(); }
+
+    /// <summary>Still following the pointer, not yet on the island (a recruit being dragged).</summary>
+    public virtual bool IsPhantom() => false;
     public void PlayBlood() { if (blood != null && !IsRefugee()) blood.Play(); }
 
     /// <summary>Called by the swimming animation.</summary>
