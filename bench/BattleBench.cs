@@ -7,7 +7,7 @@ namespace Isola.Bench;
 
 /// <summary>
 /// One frame of a battle on the full island: N of the player's fighters (swordsmen and archers)
-/// against N axe warriors, all within sight of each other, for N = 50 to 400, so the cost per
+/// against N axe warriors a few units apart, on a front as long as the hosts are large, for N = 50 to 400, so the cost per
 /// unit shows whether it stays linear. Run: <c>dotnet run -c Release --project bench -- battle</c>.
 /// Goal: 200 against 200 within 3 ms.
 /// </summary>
@@ -52,11 +52,13 @@ public sealed class BattleBench : IBenchRunner
             var archer = world.Assets.Get<Template>("Archer")!;
             var axe = world.Assets.Get<Template>("AxeWarrior")!;
             var rng = new SeededRandom(4);
-            // Two hosts facing each other over a 40-unit front, a few units apart: everyone fights at once.
+            // Two hosts facing each other a few units apart on a front that grows with their size (40 units
+            // for 200 a side), so the crowd is as dense at every size: twice the fighters, twice the work.
+            float half = perSide / 10f;
             ui.loading = true;
             for (int i = 0; i < perSide; i++)
             {
-                var at = new Vector2(rng.Range(-12f, -2f), rng.Range(-20f, 20f));
+                var at = new Vector2(rng.Range(-12f, -2f), rng.Range(-half, half));
                 var u = world.Instantiate(i % 3 == 0 ? archer : swordsman, new Vector3(at, 0)).GetBehaviour<CombatUnit>()!;
                 u.recruit!.PrepareRecruit(null);
                 u.CompleteRecruit();
@@ -65,7 +67,7 @@ public sealed class BattleBench : IBenchRunner
             ui.loading = false;
             for (int i = 0; i < perSide; i++)
             {
-                var at = new Vector2(rng.Range(2f, 12f), rng.Range(-20f, 20f));
+                var at = new Vector2(rng.Range(2f, 12f), rng.Range(-half, half));
                 var e = units.AddEnemyUnit(axe, at)!;
                 e.GameObject.WorldPosition = new Vector3(at, 0);
                 e.health *= 20;

@@ -201,18 +201,14 @@ public class CombatCollisionsDetector : CollisionsDetector
             var me = GameObject.WorldPosition;
             var here = new System.Numerics.Vector2(me.X, me.Y);
             float reach = turret?.Range ?? combatUnit?.sight ?? 0;
-            bool Near(Unit u) => System.Numerics.Vector2.Distance(u.Position2, here) <= reach;
-            if (turret != null || combatUnit?.owner == Owner.Player)
-            {
-                foreach (var u in units.cpuCombatUnits) if (IsEnemy(u) && Near(u)) newEnemies.Add(u);
-            }
-            else if (combatUnit != null)
-            {
-                foreach (var u in units.villagers) if (!u.dead && Near(u)) newEnemies.Add(u);
-                foreach (var u in units.combatUnits) if (!u.InRecruitment && IsEnemy(u) && Near(u)) newEnemies.Add(u);
-                foreach (var u in units.shepherds) if (!u.dead && Near(u)) newEnemies.Add(u);
-            }
+            if (turret != null || combatUnit?.owner == Owner.Player) units.CpuUnitsGrid().Near(here, reach, newEnemies, acceptEnemy ??= IsEnemy);
+            else if (combatUnit != null) units.PlayerUnitsGrid().Near(here, reach, newEnemies, acceptPrey ??= IsPrey);
         }
         enemies = newEnemies;
     }
+
+    Func<Unit, bool>? acceptEnemy, acceptPrey;
+
+    /// <summary>What a computer fighter hunts: any living unit of the player's, but recruits not yet in the army.</summary>
+    bool IsPrey(Unit u) => u is CombatUnit ? !u.InRecruitment && IsEnemy(u) : !u.dead;
 }

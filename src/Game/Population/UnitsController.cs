@@ -37,6 +37,32 @@ public class UnitsController : Behaviour, ISavedGamePart
     /// <summary>The size of the first wood-age wave: slaying that many announces the victory over it (0: never).</summary>
     public int firstWaveSize;
 
+    readonly SensingGrid playerGrid = new(), cpuGrid = new();
+
+    /// <summary>The player's villagers, fighters and shepherds by cell, as the computer's fighters look for prey.</summary>
+    public SensingGrid PlayerUnitsGrid()
+    {
+        if (!playerGrid.IsBuiltFor(World.FrameCount))
+        {
+            playerGrid.Begin(World.FrameCount);
+            foreach (var u in villagers) playerGrid.Add(u);
+            foreach (var u in combatUnits) playerGrid.Add(u);
+            foreach (var u in shepherds) playerGrid.Add(u);
+        }
+        return playerGrid;
+    }
+
+    /// <summary>The computer's fighters by cell, as the player's fighters and turrets look for enemies.</summary>
+    public SensingGrid CpuUnitsGrid()
+    {
+        if (!cpuGrid.IsBuiltFor(World.FrameCount))
+        {
+            cpuGrid.Begin(World.FrameCount);
+            foreach (var u in cpuCombatUnits) cpuGrid.Add(u);
+        }
+        return cpuGrid;
+    }
+
     protected override void Awake()
     {
         if (!World.Singletons.TryRegister(this)) return;
