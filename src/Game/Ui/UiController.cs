@@ -120,6 +120,8 @@ public partial class UiController : Behaviour, ISavedGamePart
         if (type == MessageType.BuildWheatField && (b?.wheatFieldsCount ?? 0) > 0) return;
         if (type == MessageType.BuildLargeHouse && (b?.housesCount ?? 0) > 1) return;
         if (type == MessageType.BuildBarrack && (b?.barracksCount ?? 0) > 0) return;
+        // Nothing may stay in the player's hand under the paused game.
+        Cancel();
         lastMessage = (int)type;
         paused = true;
         shownMessage = type;
