@@ -182,6 +182,8 @@ public partial class UiController : Behaviour, ISavedGamePart
     public void Load()
     {
         loading = true;
+        // A saved game that does not fit the island is not restored: the scene goes back to the menu.
+        if (Map.instance is { StoredSetRefused: true }) return;
         var game = GameController.instance;
         if (game != null && SaveFiles.ReadRecord<UiData>(game.uiStorageFile).Value is { } ui)
         {

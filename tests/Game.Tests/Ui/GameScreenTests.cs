@@ -12,13 +12,15 @@ sealed class GameScreen : IDisposable
     public UiController Ui => UiController.instance!;
     public ResourcesController Ledger => ResourcesController.instance!;
 
-    public GameScreen(int seed = 3)
+    /// <summary>A new game on its screen with the first messages dismissed, or with <paramref name="newGame"/> false the menu.</summary>
+    public GameScreen(int seed = 3, bool newGame = true)
     {
         World = new World(seed);
         Host = new HeadlessHost(World);
         using var scope = World.MakeCurrent();
         IsolaGame.Install(World, new GameOptions(dir, ContentLoader.FindContentDir()!, false, seed));
         Host.Step();
+        if (!newGame) return;
         MenuController.instance!.NewGame();
         Assert.True(Host.RunUntil(() => UiController.instance is { loading: false }, 20));
         DismissMessages();
