@@ -364,3 +364,17 @@ public class MessageInterruptionTests
         Assert.Empty(BuildingsController.instance!.groupsInBuild);
     }
 }
+
+public class TutorialStartTests
+{
+    [Fact]
+    public void The_house_step_finds_the_player_without_the_wood_a_house_costs()
+    {
+        using var s = new GameScreen(seed: 5);
+        var house = s.World.Assets.Get<Template>("SmallHouse")!.Prototype<Building>()!.props[0];
+        s.Click("BuildModeButton");
+        s.DragOut("Btn_LightPoint", s.Ground());
+        Assert.True(s.Host.RunUntil(() => s.Ui.shownMessage == MessageType.BuildSmallHouse, 30), "the campfire was not finished");
+        Assert.True(s.Ledger.wood < house.wood); // so the step must say where wood comes from
+    }
+}
