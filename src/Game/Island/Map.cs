@@ -159,7 +159,7 @@ public class Map : Behaviour, ISavedGamePart
             {
                 game.savedGameProblem = $"{Path.GetFileName(game.mapStorageFile)}: the stored map is {stored.GetLength(0)} x {stored.GetLength(1)}, the island is {mapWidth} x {mapHeight}";
                 Console.Error.WriteLine($"Isola: {game.savedGameProblem}");
-                game.LoadScene(IsolaGame.MenuScene);
+                if (drawMode == DrawMode.TileMap) game.LoadScene(IsolaGame.MenuScene); // a preview just shows new noise
             }
             stored = null;
         }
