@@ -113,6 +113,9 @@ public class Map : Behaviour, ISavedGamePart
 
     public bool StoredMapUsed { get; private set; }
 
+    /// <summary>The saved game was made for an island of another size: none of it is restored.</summary>
+    public bool StoredSetRefused { get; private set; }
+
     protected override void Awake()
     {
         if (!World.Singletons.TryRegister(this)) return;
@@ -149,7 +152,15 @@ public class Map : Behaviour, ISavedGamePart
         var stored = game?.LoadMapData();
         if (stored != null && (stored.GetLength(0) != mapWidth || stored.GetLength(1) != mapHeight))
         {
-            Console.Error.WriteLine($"Isola: the stored map is {stored.GetLength(0)} x {stored.GetLength(1)}, not {mapWidth} x {mapHeight}; making a new island");
+            // A saved game made for an island of another size cannot be laid on this one: it counts
+            // as damaged, nothing of it is restored or written over, and the menu tells the player.
+            StoredSetRefused = true;
+            if (game != null)
+            {
+                game.savedGameProblem = $"{Path.GetFileName(game.mapStorageFile)}: the stored map is {stored.GetLength(0)} x {stored.GetLength(1)}, the island is {mapWidth} x {mapHeight}";
+                Console.Error.WriteLine($"Isola: {game.savedGameProblem}");
+                if (drawMode == DrawMode.TileMap) game.LoadScene(IsolaGame.MenuScene); // a preview just shows new noise
+            }
             stored = null;
         }
         StoredMapUsed = stored != null;
@@ -192,7 +203,7 @@ public class Map : Behaviour, ISavedGamePart
         }
 
         if (!runByStart) return;
-        if (stored == null) game?.SaveMap(noiseMap);
+        if (stored == null && !StoredSetRefused) game?.SaveMap(noiseMap);
         GenerateMapFromNoise(noiseMap);
     }
 
@@ -223,9 +234,10 @@ public class Map : Behaviour, ISavedGamePart
         NoiseMap = noiseMap;
         var game = GameController.instance;
         var debug = DebugController.instance;
-        var savedTrees = game?.LoadTreesData();
-        var savedBoulders = game?.LoadBouldersData();
-        var savedBushes = game?.LoadBushesData();
+        var saved = StoredSetRefused ? null : game;
+        var savedTrees = saved?.LoadTreesData();
+        var savedBoulders = saved?.LoadBouldersData();
+        var savedBushes = saved?.LoadBushesData();
         if (savedTrees != null) foreach (var t in savedTrees) if (Point(t.position) is { } p) InstantiateTree(p, t.id, t.variant);
         if (savedBoulders != null) foreach (var b in savedBoulders) if (Point(b.position) is { } p) InstantiateBoulder(true, p, b.snow, b.id, b.variant);
         if (savedBushes != null) foreach (var b in savedBushes) if (Point(b.position) is { } p) InstantiateBush(true, p, b.id, b.variant, b.harvestable);

@@ -79,10 +79,9 @@ public partial class UiController
         if (PointerOverUi() || PreventTouch()) return;
         if (UnitsController.instance is not { } units) return;
         var point = PointerWorld();
-        if (LowestHandle(point)?.GetBehaviourInParent<Usable>() is { } usable)
+        // A taken object is no target: the tap sends the villagers to the point instead.
+        if (LowestHandle(point)?.GetBehaviourInParent<Usable>() is { free: true } usable)
         {
-            // A taken object takes no second order: the tap is for it, not a walk.
-            if (!usable.free) return;
             var p = usable.GameObject.WorldPosition;
             var at = new Vector2(p.X, p.Y);
             (Action.Type type, int priority)? order = usable switch

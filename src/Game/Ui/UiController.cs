@@ -120,6 +120,8 @@ public partial class UiController : Behaviour, ISavedGamePart
         if (type == MessageType.BuildWheatField && (b?.wheatFieldsCount ?? 0) > 0) return;
         if (type == MessageType.BuildLargeHouse && (b?.housesCount ?? 0) > 1) return;
         if (type == MessageType.BuildBarrack && (b?.barracksCount ?? 0) > 0) return;
+        // Nothing may stay in the player's hand under the paused game.
+        Cancel();
         lastMessage = (int)type;
         paused = true;
         shownMessage = type;
@@ -180,6 +182,8 @@ public partial class UiController : Behaviour, ISavedGamePart
     public void Load()
     {
         loading = true;
+        // A saved game that does not fit the island is not restored: the scene goes back to the menu.
+        if (Map.instance is { StoredSetRefused: true }) return;
         var game = GameController.instance;
         if (game != null && SaveFiles.ReadRecord<UiData>(game.uiStorageFile).Value is { } ui)
         {

@@ -33,6 +33,47 @@ public class MessageTextsTests
         }
     }
 
+    /// <summary>The building each tutorial step asks for, by its template file.</summary>
+    public static TheoryData<MessageType, string> TutorialSteps() => new()
+    {
+        { MessageType.BuildLightPoint, "LightPoint" },
+        { MessageType.BuildSmallHouse, "SmallHouse" },
+        { MessageType.BuildWheatField, "WheatField" },
+        { MessageType.BuildLargeHouse, "LargeHouse" },
+        { MessageType.BuildBarrack, "Barrack" },
+    };
+
+    /// <summary>The wood a building costs in the wood age, from its template's cost table.</summary>
+    static int WoodAgeWood(string template)
+    {
+        var json = File.ReadAllText(Path.Combine(ContentDir, "templates", "buildings", template + ".json"));
+        var root = JsonNode.Parse(json, documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+        var props = root["behaviours"]!.AsArray().Select(b => b!["props"]).Single(p => p != null)!.AsArray();
+        return (int)props.Single(p => (string?)p!["age"] == "WoodAge")!["wood"]!;
+    }
+
+    static bool Names(string text, string word) =>
+        System.Text.RegularExpressions.Regex.IsMatch(text, $@"(?<!\w){System.Text.RegularExpressions.Regex.Escape(word)}(?!\w)");
+
+    [Theory]
+    [MemberData(nameof(TutorialSteps))]
+    public void Each_building_step_of_the_tutorial_says_where_to_build_what_it_costs_and_where_wood_comes_from(MessageType step, string template)
+    {
+        var assets = new AssetLibrary();
+        PixelFont.Load(Path.Combine(ContentDir, "fonts", "pixel.json"), assets);
+        var texts = MessageTexts.Load(ContentDir, assets);
+        int wood = WoodAgeWood(template);
+        foreach (var language in Enum.GetValues<Language>())
+        {
+            var text = texts.Get(step, language).message;
+            Assert.True(Names(text, texts.Get(MessageType.BuildMode, language).title), $"{step} ({language}) does not name the build mode: {text}");
+            Assert.True(Names(text, wood.ToString()), $"{step} ({language}) does not say it costs {wood} wood: {text}");
+            // After the campfire the player has no wood left, and each later step asks for more.
+            if (step != MessageType.BuildLightPoint)
+                Assert.True(Names(text, texts.Get(MessageType.WorkMode, language).title), $"{step} ({language}) does not say where wood comes from: {text}");
+        }
+    }
+
     // Every message with both languages; each message text names its type and language so a mix-up shows.
     static JsonObject ValidFile()
     {

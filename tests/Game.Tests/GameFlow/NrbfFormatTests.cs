@@ -63,6 +63,45 @@ public class NrbfFormatTests
         Assert.Equal(new[] { 9f, 8f }, bushes.Single().position);
     }
 
+    // The group record as files without the drawn extent hold it: type and position only.
+    [Serializable] sealed class TwoMemberGroup { public int type; public float[] position = Array.Empty<float>(); }
+    [Serializable] sealed class GroupWithoutPosition { public int type; public float[]? area; }
+
+    /// <summary>Writes the test's stand-ins under the group record's own name, as another build's writer would.</summary>
+    sealed class AsGroupData : SerializationBinder
+    {
+        public override Type? BindToType(string assemblyName, string typeName) => null;
+        public override void BindToName(Type serializedType, out string? assemblyName, out string? typeName)
+        {
+            bool standIn = serializedType == typeof(TwoMemberGroup) || serializedType == typeof(GroupWithoutPosition);
+            assemblyName = standIn ? RecordSchema.LibraryName : null;
+            typeName = standIn ? typeof(GroupData).FullName : null;
+        }
+    }
+
+    [Fact]
+    public void A_group_written_without_its_area_reads_as_a_template_group_but_a_missing_position_is_damage()
+    {
+        static MemoryStream Written<T>(List<T> items)
+        {
+            var m = new MemoryStream();
+            new BinaryFormatter { Binder = new AsGroupData() }.Serialize(m, items);
+            m.Position = 0;
+            return m;
+        }
+        var groups = NrbfReader.ReadList<GroupData>(Written(new List<TwoMemberGroup>
+        {
+            new() { type = (int)Building.Type.WheatField, position = new[] { 3f, -1.5f } },
+            new() { type = (int)Building.Type.Farm, position = new[] { 0f, 2f } },
+        }));
+        Assert.Null(groups.Problem);
+        Assert.Equal(new[] { (5, 3f, -1.5f), (7, 0f, 2f) }, groups.Value!.Select(g => (g.type, g.position[0], g.position[1])));
+        Assert.All(groups.Value!, g => Assert.Null(g.area));
+
+        var broken = NrbfReader.ReadList<GroupData>(Written(new List<GroupWithoutPosition> { new() { type = 5, area = new[] { 1f, 1f } } }));
+        Assert.True(broken.IsDamaged);
+    }
+
     [Fact]
     public void Damaged_files_are_reported_never_thrown()
     {

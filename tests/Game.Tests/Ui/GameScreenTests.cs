@@ -12,13 +12,15 @@ sealed class GameScreen : IDisposable
     public UiController Ui => UiController.instance!;
     public ResourcesController Ledger => ResourcesController.instance!;
 
-    public GameScreen(int seed = 3)
+    /// <summary>A new game on its screen with the first messages dismissed, or with <paramref name="newGame"/> false the menu.</summary>
+    public GameScreen(int seed = 3, bool newGame = true)
     {
         World = new World(seed);
         Host = new HeadlessHost(World);
         using var scope = World.MakeCurrent();
         IsolaGame.Install(World, new GameOptions(dir, ContentLoader.FindContentDir()!, false, seed));
         Host.Step();
+        if (!newGame) return;
         MenuController.instance!.NewGame();
         Assert.True(Host.RunUntil(() => UiController.instance is { loading: false }, 20));
         DismissMessages();
@@ -261,5 +263,118 @@ public class AreaDrawingTests
         s.Click("Area_WheatField");
         Draw(s, fire + new Vector2(2, 1), fire + new Vector2(5, 3));
         Assert.Equal(cam, Camera.Main!.GameObject.WorldPosition);
+    }
+}
+
+public class ShippedObjectTapTests
+{
+    /// <summary>The shipped object template placed on the island as the map places it.</summary>
+    static Usable Put(GameScreen s, string template, Vector2 at)
+    {
+        using var scope = s.World.MakeCurrent();
+        var t = s.World.Assets.Get<Template>(template) ?? throw new KeyNotFoundException(template);
+        return s.World.Instantiate(t, new Vector3(at, 0)).GetBehaviour<Usable>()!;
+    }
+
+    [Fact]
+    public void Every_tree_boulder_and_bush_hides_its_own_handle_while_taken()
+    {
+        using var s = new GameScreen();
+        var names = Map.instance!.treeTemplates.Concat(Map.instance.boulderTemplates).Concat(Map.instance.snowBoulderTemplates).Concat(Map.instance.bushTemplates)
+            .Select(t => t.Name).ToList();
+        Assert.Equal(27, names.Count);
+        foreach (var name in names)
+        {
+            var u = Put(s, name, new Vector2(0, 0));
+            Assert.True(u.handle != null, $"{name} has no handle");
+            Assert.Same(u.GameObject, u.handle!.Parent);
+            Assert.Equal(UiController.handlesLayer, u.handle.Layer);
+            using (s.World.MakeCurrent()) u.Use();
+            Assert.False(u.handle.ActiveSelf, name);
+        }
+    }
+
+    [Theory]
+    [InlineData("Tree_Variant2_1")]
+    [InlineData("Boulder_Variant1_1")]
+    [InlineData("Bush_Variant1")]
+    public void A_taken_object_in_front_no_longer_catches_taps_meant_for_the_free_tree_behind(string front)
+    {
+        using var s = new GameScreen();
+        s.Click("BuildModeButton");
+        var spot = s.Ground();
+        s.DragOut("Btn_LightPoint", spot);
+        s.Click("WorkModeButton");
+        Assert.Equal(Mode.Work, s.Ui.mode);
+        var near = Put(s, front, spot + new Vector2(-3, 2));
+        var back = Put(s, "Tree_Big1", spot + new Vector2(-3, 2.5f));
+        var units = UnitsController.instance!;
+        units.actions.Clear();
+        var point = s.Screen(spot + new Vector2(-3, 2.8f)); // on both handles
+
+        s.Host.Click(point);
+        Assert.Same(near.GameObject, Assert.Single(units.actions).targetObject);
+        Assert.False(near.handle!.ActiveSelf); // taken: its handle is out of the way
+
+        s.Host.Click(point);
+        Assert.Equal(2, units.actions.Count);
+        Assert.Equal((Action.Type.Chop, back.GameObject), (units.actions[1].type, units.actions[1].targetObject));
+        Assert.False(back.free);
+    }
+}
+
+public class MessageInterruptionTests
+{
+    [Fact]
+    public void A_message_drops_the_phantom_in_hand_and_the_area_being_drawn()
+    {
+        using var s = new GameScreen();
+        s.Click("BuildModeButton");
+        var spot = s.Ground();
+        s.DragOut("Btn_LightPoint", spot);
+
+        // A house in hand while the campfire is finished: the tutorial's next message comes up.
+        s.Host.MoveMouse(s.Element("Btn_SmallHouse"));
+        s.Host.PressMouse(); s.Host.Step();
+        s.Host.MoveMouse(s.Screen(spot + new Vector2(3, 1))); s.Host.Step(3);
+        Assert.NotNull(s.Ui.buildable);
+        Assert.True(s.Host.RunUntil(() => s.Ui.shownMessage == MessageType.BuildSmallHouse, 30), "the campfire was not finished");
+        Assert.True(s.Ui.paused);
+        Assert.Null(s.Ui.buildable);
+        s.Host.ReleaseMouse(); s.Host.Step(2);
+        Assert.DoesNotContain(s.World.FindBehaviours<Building>(), b => b.type == Building.Type.SmallHouse && !b.GameObject.IsDestroyed);
+        Assert.Equal(0, BuildingsController.instance!.housesInBuildCount);
+
+        // An area half drawn when a message comes up.
+        s.DismissMessages();
+        if (s.Ui.mode != Mode.Build) s.Click("BuildModeButton");
+        using (s.World.MakeCurrent()) s.Ledger.SumWood(50);
+        s.Click("Area_WheatField");
+        Assert.True(s.Ui.areaMode);
+        s.Host.MoveMouse(s.Screen(spot + new Vector2(1, 1)));
+        s.Host.PressMouse(); s.Host.Step();
+        s.Host.MoveMouse(s.Screen(spot + new Vector2(4, 3))); s.Host.Step(3);
+        Assert.NotNull(s.Ui.selectedAreaBtn!.groupObject);
+        var preview = s.Ui.selectedAreaBtn.groupObject!;
+        using (s.World.MakeCurrent()) s.Ui.ShowMessagePanel(MessageType.BuildWheatField);
+        s.Host.Step();
+        Assert.True(preview.IsDestroyed);
+        Assert.Null(s.Ui.firstAreaVertex);
+        s.Host.ReleaseMouse(); s.Host.Step(2);
+        Assert.Empty(BuildingsController.instance!.groupsInBuild);
+    }
+}
+
+public class TutorialStartTests
+{
+    [Fact]
+    public void The_house_step_finds_the_player_without_the_wood_a_house_costs()
+    {
+        using var s = new GameScreen(seed: 5);
+        var house = s.World.Assets.Get<Template>("SmallHouse")!.Prototype<Building>()!.props[0];
+        s.Click("BuildModeButton");
+        s.DragOut("Btn_LightPoint", s.Ground());
+        Assert.True(s.Host.RunUntil(() => s.Ui.shownMessage == MessageType.BuildSmallHouse, 30), "the campfire was not finished");
+        Assert.True(s.Ledger.wood < house.wood); // so the step must say where wood comes from
     }
 }

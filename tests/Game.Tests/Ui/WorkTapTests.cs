@@ -22,6 +22,7 @@ public class WorkTapTests
             Ui.SetMode("Work");
         }
 
+        /// <summary>An object with a tap handle that is not wired to it, so the handle stays under taps once the object is taken.</summary>
         public T Object<T>(Vector2 at, Action<T>? set = null) where T : Usable, new()
         {
             var u = P.R.Make<T>(at, x => set?.Invoke(x));
@@ -50,16 +51,18 @@ public class WorkTapTests
         var units = UnitsController.instance!;
 
         s.Tap(new(-4, 0.5f));
-        s.Tap(new(-4, 0.5f)); // taken: nothing more
+        s.Tap(new(-4, 0.5f)); // taken: no second order for it, the villagers walk to the point
         s.Tap(new(4, 0.5f));
         s.Tap(new(0, 4.5f));
         s.Tap(new(0, -3.5f));
         s.Tap(new(10, 10));
-        Assert.Equal(new[] { (Action.Type.Chop, 0), (Action.Type.Mine, 0), (Action.Type.Harvest, 1), (Action.Type.Mow, 0), (Action.Type.Move, 0) },
+        Assert.Equal(new[] { (Action.Type.Chop, 0), (Action.Type.Move, 0), (Action.Type.Mine, 0), (Action.Type.Harvest, 1), (Action.Type.Mow, 0), (Action.Type.Move, 0) },
             units.actions.Select(a => (a.type, a.priority)));
         Assert.Same(tree.GameObject, units.actions[0].targetObject);
         Assert.False(tree.free);
-        Assert.Equal(10f, units.actions[4].position.X, 1);
+        Assert.Null(units.actions[1].targetObject);
+        Assert.True(Vector2.Distance(new Vector2(-4, 0.5f), units.actions[1].position) < 0.1f);
+        Assert.Equal(10f, units.actions[5].position.X, 1);
     }
 
     [Fact]

@@ -80,6 +80,7 @@ public static class NrbfReader
         var record = new T();
         foreach (var m in schema.Members)
         {
+            if (m.Optional && !c.HasMember(m.Name)) continue;
             object? value = m.Kind switch
             {
                 MemberKind.Int32 => c.GetInt32(m.Name),

@@ -5,7 +5,11 @@ namespace Isola.Game.GameFlow.Storage;
 /// <summary>The member kinds a save record may hold.</summary>
 public enum MemberKind { Int32, Boolean, Single, String, FloatArray, NullableInt32 }
 
-public sealed record MemberSchema(string Name, MemberKind Kind, FieldInfo Field);
+public sealed record MemberSchema(string Name, MemberKind Kind, FieldInfo Field)
+{
+    /// <summary>A member older files may lack; it then reads as its default.</summary>
+    public bool Optional { get; } = Field.IsDefined(typeof(System.Runtime.Serialization.OptionalFieldAttribute));
+}
 
 /// <summary>
 /// The stored shape of a record class: its public fields in declaration order, which is the

@@ -1,5 +1,7 @@
 // The save records: plain values, members in their stored order. A position is (x, y).
 #pragma warning disable CS8618 // filled by the reader or by the code that saves
+using System.Runtime.Serialization;
+
 namespace Isola.Game.GameFlow.Storage;
 
 [Serializable] public sealed class VersionData { public int version; }
@@ -27,7 +29,8 @@ namespace Isola.Game.GameFlow.Storage;
 [Serializable] public sealed class BushData { public int id; public int variant; public bool harvestable; public float[] position; }
 [Serializable] public sealed class WheatFieldData { public int id; public bool harvestable; }
 [Serializable] public sealed class BuildingData { public int type; public bool complete; public float[] position; }
-[Serializable] public sealed class GroupData { public int type; public float[] position; public float[]? area; }
+// Files written without the drawn extent (template groups only) read with no area.
+[Serializable] public sealed class GroupData { public int type; public float[] position; [OptionalField] public float[]? area; }
 [Serializable] public sealed class RoadData { public int roadType; public int parentId; public float[] position; }
 [Serializable] public sealed class VillagerData { public int type; public int gender; public float[]? currentRefugePosition; public float[] position; }
 
