@@ -504,6 +504,227 @@ def archer(f, anim, i):
     return {"back": b, "front": fr}
 
 
+
+def perp(p0, p1):
+    """A unit step at right angles to p0 -> p1 (in the 8 directions)."""
+    dx, dy = p1[0] - p0[0], p1[1] - p0[1]
+    sx = (dx > 0) - (dx < 0); sy = (dy > 0) - (dy < 0)
+    return (-sy, sx)
+
+
+def sword(g, hand, tip, grip="s"):
+    """Grip in the hand, a cross guard, the blade to the tip."""
+    p = pts(*hand, *tip)
+    for k, (x, y) in enumerate(p[1:], 1):
+        g.put(x, y, "y" if k == len(p) - 1 else ("x" if k % 2 else "X"))
+    if len(p) > 1:
+        ox, oy = perp(hand, tip)
+        bx, by = p[1]
+        g.put(bx + ox, by + oy, "G"); g.put(bx - ox, by - oy, "o")
+    g.put(*hand, grip)
+
+
+def axe(g, hand, end, flip=False, grip="s"):
+    """A haft from the hand to the end, the blade on one side of the end."""
+    p = pts(*hand, *end)
+    for (x, y) in p[1:]:
+        g.put(x, y, "w")
+    ox, oy = perp(hand, end)
+    if flip:
+        ox, oy = -ox, -oy
+    ex, ey = p[-1]
+    px_, py_ = p[-2] if len(p) > 1 else p[-1]
+    for (x, y), c in (((ex + ox, ey + oy), "y"), ((ex + 2 * ox, ey + 2 * oy), "x"), ((px_ + ox, py_ + oy), "X"), ((px_ + 2 * ox, py_ + 2 * oy), "z")):
+        g.put(x, y, c)
+    g.put(ex, ey, "X")
+    g.put(*hand, grip)
+
+
+def rifle(g, stock, muzzle, flash=False):
+    p = pts(*stock, *muzzle)
+    n = len(p)
+    for k, (x, y) in enumerate(p):
+        g.put(x, y, "W" if k < n * 0.45 else ("z" if k == n - 1 else "Z"))
+    if flash:
+        (x1, y1), (x0, y0) = p[-1], p[-2]
+        dx, dy = x1 - x0, y1 - y0
+        g.put(x1 + dx, y1 + dy, "e"); g.put(x1 + 2 * dx, y1 + 2 * dy, "g")
+        ox, oy = perp(p[-2], p[-1])
+        g.put(x1 + dx + ox, y1 + dy + oy, "g"); g.put(x1 + dx - ox, y1 + dy - oy, "g")
+    return p
+
+
+def on_line(p, y=None, x=None):
+    return next(q for q in p if (y is None or q[1] == y) and (x is None or q[0] == x))
+
+
+LUNGE = {"dx": -1, "legs": "vil_legs_side_stride", "legs_at": (6, 13)}
+
+
+def swordsman(f, anim, i, shield=None):
+    b, fr = Grid(), Grid()
+    w = {}
+    if anim == "hold":
+        if f == "side":
+            arm(fr, (9, 11), (8, 12), (7, 13)); sword(fr, (7, 13), (7, 8))
+        elif f == "down":
+            arm(fr, (7, 11), (7, 12), (6, 13)); sword(fr, (6, 13), (6, 8))
+        else:
+            arm(fr, (13, 11), (13, 12), (14, 13)); sword(fr, (14, 13), (14, 8))
+    elif anim == "attack":
+        if f == "side":
+            if i == 0:
+                arm(fr, (10, 10), (10, 9), (11, 8)); sword(fr, (11, 8), (15, 4))
+            elif i == 1:
+                arm(fr, (8, 10), (7, 9), (6, 9)); sword(fr, (6, 9), (2, 5)); w = dict(LUNGE)
+            elif i == 2:
+                arm(fr, (8, 11), (7, 12), (6, 12)); sword(fr, (6, 12), (2, 16)); w = dict(LUNGE)
+            else:
+                arm(fr, (9, 11), (8, 12), (7, 12)); sword(fr, (7, 12), (4, 9))
+        elif f == "down":
+            if i == 0:
+                arm(fr, (7, 10), (7, 8), (7, 7)); sword(fr, (7, 7), (8, 2))
+            elif i == 1:
+                arm(fr, (7, 11), (8, 12), (9, 13)); sword(fr, (9, 13), (9, 18)); w = {"dy": 1}
+            elif i == 2:
+                arm(fr, (7, 11), (7, 12), (7, 13)); sword(fr, (7, 13), (4, 17))
+            else:
+                arm(fr, (7, 11), (7, 12), (6, 13)); sword(fr, (6, 13), (5, 8))
+        else:
+            if i == 0:
+                arm(fr, (13, 11), (14, 12), (14, 13)); sword(fr, (14, 13), (16, 17))
+            elif i == 1:
+                arm(fr, (13, 10), (13, 9), (13, 8)); sword(fr, (13, 8), (13, 2)); w = {"dy": -1}
+            elif i == 2:
+                arm(fr, (13, 10), (12, 9), (12, 8)); sword(fr, (12, 8), (8, 3))
+            else:
+                arm(fr, (13, 11), (13, 12), (14, 13)); sword(fr, (14, 13), (15, 8))
+    else:
+        if i == 0:
+            sword(b, (5, 12), (3, 16), grip="n")
+        elif i == 1:
+            sword(b, (4, 15), (1, 17), grip="n")
+        else:
+            sword(b, (8, 18), (2, 18), grip="n")
+    if shield is not None:
+        shield(f, anim, i, w, b, fr)
+    w.update(back=b, front=fr)
+    return w
+
+
+KITE = ["xXXz", "xTaz", "xaaz", "xTaz", ".xz."]
+KITE_BACK = [".WW.", "WwwV", "WnnV", "WwwV", ".VV."]
+
+
+def kite(f, anim, i, w, b, fr):
+    dx, dy = w.get("dx", 0), w.get("dy", 0)
+    if anim == "die":
+        if i < 3:
+            fr.rows([11, 11, 12][i], [10, 12, 14][i], KITE)
+        else:
+            b.rows(13, 15, ["xXXXz", "xTaTz", ".xxz."])
+        return
+    if f == "side":
+        fr.rows(10 + dx, 10 + dy, KITE)
+    elif f == "down":
+        fr.rows(12, 11 + dy, KITE)
+    else:
+        b.rows(5, 11 + dy, KITE_BACK)
+
+
+def armoredswordsman(f, anim, i):
+    return swordsman(f, anim, i, shield=kite)
+
+
+def axewarrior(f, anim, i):
+    b, fr = Grid(), Grid()
+    w = {}
+    if anim == "hold":
+        if f == "side":
+            arm(fr, (9, 11), (8, 12), (7, 13)); axe(fr, (7, 13), (7, 8), flip=True)
+        elif f == "down":
+            arm(fr, (7, 11), (7, 12), (6, 13)); axe(fr, (6, 13), (6, 8), flip=True)
+        else:
+            arm(fr, (13, 11), (13, 12), (14, 13)); axe(fr, (14, 13), (14, 8))
+    elif anim == "attack":
+        if f == "side":
+            if i == 0:
+                arm(fr, (10, 10), (10, 9), (10, 8)); axe(fr, (10, 8), (13, 4), flip=True)
+            elif i == 1:
+                arm(fr, (8, 10), (7, 9), (7, 8)); axe(fr, (7, 8), (3, 6)); w = dict(LUNGE)
+            elif i == 2:
+                arm(fr, (8, 11), (7, 12), (6, 13)); axe(fr, (6, 13), (3, 16), flip=True); w = dict(LUNGE, hdy=1)
+            else:
+                arm(fr, (9, 11), (8, 11), (8, 10)); axe(fr, (8, 10), (9, 5), flip=True)
+        elif f == "down":
+            if i == 0:
+                arm(fr, (7, 10), (7, 8), (7, 7)); axe(fr, (7, 7), (8, 2))
+            elif i == 1:
+                arm(fr, (7, 11), (8, 12), (9, 13)); axe(fr, (9, 13), (9, 18)); w = {"dy": 1}
+            elif i == 2:
+                arm(fr, (7, 11), (7, 12), (8, 13)); axe(fr, (8, 13), (6, 17))
+            else:
+                arm(fr, (7, 11), (7, 12), (6, 13)); axe(fr, (6, 13), (6, 8), flip=True)
+        else:
+            if i == 0:
+                arm(fr, (13, 11), (14, 12), (14, 13)); axe(fr, (14, 13), (16, 17))
+            elif i == 1:
+                arm(fr, (13, 10), (13, 9), (13, 8)); axe(fr, (13, 8), (13, 2), flip=True); w = {"dy": -1}
+            elif i == 2:
+                arm(fr, (13, 10), (12, 9), (12, 8)); axe(fr, (12, 8), (9, 4))
+            else:
+                arm(fr, (13, 11), (13, 12), (14, 13)); axe(fr, (14, 13), (14, 8))
+    else:
+        if i == 0:
+            axe(b, (5, 12), (3, 16), grip="n")
+        elif i == 1:
+            axe(b, (4, 16), (1, 17), grip="n")
+        else:
+            axe(b, (8, 18), (2, 18), flip=True, grip="n")
+    w.update(back=b, front=fr)
+    return w
+
+
+def soldier(f, anim, i):
+    b, fr = Grid(), Grid()
+    w = {}
+    if anim == "hold":
+        if f == "side":
+            p = rifle(fr, (11, 15), (7, 7)); arm(fr, (9, 11), on_line(p, y=12)); arm(fr, (10, 13), on_line(p, y=14))
+        elif f == "down":
+            p = rifle(fr, (12, 15), (7, 8)); arm(fr, (7, 11), on_line(p, y=11)); arm(fr, (13, 12), on_line(p, y=14))
+        else:
+            p = rifle(fr, (13, 16), (14, 6)); arm(fr, (13, 11), on_line(p, y=12))
+    elif anim == "attack":
+        if f == "side":
+            if i in (0, 1, 3):
+                p = rifle(fr, (11, 10), (3, 10), flash=(i == 1))
+                arm(fr, (9, 11), (8, 11), (7, 10)); arm(fr, (11, 11), (10, 10))
+                if i == 1:
+                    w = {"dx": 0}
+            else:
+                p = rifle(fr, (12, 11), (4, 9)); arm(fr, (10, 11), (9, 11), (8, 10)); arm(fr, (12, 12), (11, 11)); w = {"dx": 1}
+        elif f == "down":
+            if i in (0, 1, 3):
+                p = rifle(fr, (11, 9), (8, 15), flash=(i == 1)); arm(fr, (7, 11), (8, 12), on_line(p, y=13)); arm(fr, (13, 10), on_line(p, y=10))
+            else:
+                p = rifle(fr, (11, 8), (9, 13)); arm(fr, (7, 11), (8, 11), on_line(p, y=11)); arm(fr, (13, 9), on_line(p, y=9)); w = {"dy": -1}
+        else:
+            if i in (0, 1, 3):
+                p = rifle(fr, (13, 12), (13, 4), flash=(i == 1)); arm(fr, (13, 11), (13, 10)); arm(fr, (7, 10), (8, 9), (9, 8), (12, 7))
+            else:
+                p = rifle(fr, (13, 13), (13, 5)); arm(fr, (13, 12), (13, 11)); arm(fr, (7, 10), (8, 9), (9, 9), (12, 8)); w = {"dy": 1}
+    else:
+        if i == 0:
+            rifle(b, (8, 16), (3, 9))
+        elif i == 1:
+            rifle(b, (7, 17), (1, 13))
+        else:
+            rifle(b, (10, 18), (1, 18))
+    w.update(back=b, front=fr)
+    return w
+
+
 # ---------------------------------------------------------------- looks
 
 TEAM = {"cloth2": "water3", "cloth1": "water2", "cloth0": "water1"}
@@ -539,6 +760,330 @@ KINDS["archer"] = ({
     "metal": Look("leather", ["cap"], TEAM, LEGS_TROUSERS),
     "modern": Look("uniform", ["kepi"], merge(TRIM, STEEL), LEGS_MODERN),
 }, archer)
+
+
+
+# ---------------------------------------------------------------- riders
+
+RIDER_SIZE, RIDER_PIVOT = [30, 24], [15, 2]
+RIDER_SHADOW = {"generate": "ellipse", "center": [15.5, 21.6], "radius": [9.5, 1.6], "color": "shadow"}
+RIDER_SHADOW_FRONT = {"generate": "ellipse", "center": [15.5, 21.6], "radius": [4.6, 1.4], "color": "shadow"}
+
+# The horse from the side, facing left, without its legs; block coordinates, hips on row 11.
+HORSE_SIDE = [
+    "..h......................",
+    ".hwh.....................",
+    ".wwwh....................",
+    "v#wwhh...................",
+    "vwwwwhh..................",
+    ".VV.wwhh.................",
+    "....vwwhh................",
+    ".....vwwwwwwwwwwwwwwwW...",
+    ".....vwwwwwwwwwwwwwwWWh..",
+    ".....wwwwwwwwwwwwwwwWWWhh",
+    ".....WwwwwwwwwwwwwwwWWV.h",
+    "......WWWWWWWWWWWWWWWVV.h",
+]
+HORSE_HIPS = [(6, "W", 1), (9, "V", -1), (17, "W", -1), (21, "V", 1)]   # x, colour, walk phase
+HORSE_DOWN = [
+    "...h...h...",
+    "...hwvWh...",
+    "...#wvW#...",
+    "....wvW....",
+    ".vwwwvWWWV.",
+    "vwwwVnVWWWV",
+    "vwwwwwWWWWV",
+    "vwwwwWWWWWV",
+    ".vwwWWWWWV.",
+]
+HORSE_FACE_ROWS = 4     # rows of HORSE_DOWN drawn again over the rider (the head is nearer than his body)
+HORSE_UP = [
+    ".vwwwwwwWV.",
+    "vwwwwwwWWWV",
+    "vwwwwhwWWWV",
+    "vwwwwhWWWWV",
+    ".vwwwhWWWV.",
+    ".....h.....",
+]
+# Barding of the armoured horse, drawn over the coat: a cloth caparison trimmed in the accent, an iron chanfron.
+BARD_SIDE = [
+    "..........................",
+    "..........................",
+    ".xX.......................",
+    "xX........................",
+    "..........................",
+    "..........................",
+    "..........................",
+    "......aAAAAAAAAAAAAAAAA...",
+    ".....aTTTTTTTTTTTTTTTTd...",
+    ".....tTTTTTTTTTTTTTTTdd...",
+    ".....tTTTTTTTTTTTTTTTdd...",
+    "......TTdTTdTTdTTdTTdd....",
+    "......a.A.a..A..a.A.A.....",
+]
+BARD_DOWN = ["...........", "....xyX....", "....xyX....", "....zXz....", ".aTT...TTA.", "aTTt...TTdA", "aTTT...TTdA", "aTTTTTTTTdA", ".AaAaAaAaA."]
+BARD_UP = [".aAAAAAAAA.", "aTTTTTTTTdA", "aTTTThTTTdA", "aTTTThTTTdA", ".AaAahAaAA.", "..........."]
+
+
+def horse_side(g, x0, y0, phase=None, bob=0, pose="stand"):
+    """The horse at block origin (x0, y0); phase 0..3 walks, None stands."""
+    body = Grid().rows(0, 0, HORSE_SIDE)
+    legs = Grid()
+    for hx, c, ph in HORSE_HIPS:
+        d = 0 if phase is None else [ph, 0, -ph, 0][phase]
+        lift = 1 if phase in (1, 3) and c == "W" and hx == (6 if phase == 1 else 17) else 0
+        if pose == "rear" and hx < 12:
+            legs.line(hx, 11, hx - 2, 13, c); continue
+        if pose == "kneel":
+            legs.line(hx, 11, hx - 2 if hx < 12 else hx + 1, 13, c); legs.put(hx - 2 if hx < 12 else hx + 1, 13, "n"); continue
+        legs.line(hx, 11, hx + d, 14 - lift, c); legs.put(hx + d, 15 - lift, "n")
+    whole = body.merged(legs)
+    if pose == "rear":
+        whole = Grid().merged(whole); tilted = Grid()
+        for (x, y), c in whole.px.items():
+            tilted.put(x, y - round(max(0, 14 - x) * 0.3), c)
+        whole = tilted
+    if pose == "kneel":
+        whole = whole.shifted(0, 2)
+    for (x, y), c in whole.px.items():
+        g.put(x0 + x, y0 + y + bob, c)
+
+
+def horse_lying(g, x0, y0, fallen):
+    """Tipping over (fallen=False: head dropping, legs folding) or flat on its side on the ground."""
+    body = Grid().rows(0, 0, HORSE_SIDE[7:])
+    if not fallen:
+        body = body.shifted(0, 7); head = Grid().rows(0, 0, HORSE_SIDE[:7]).shifted(1, 6)
+        legs = [(6, 12, 4, 14), (9, 12, 8, 14), (17, 12, 19, 14), (21, 12, 23, 13)]
+    else:
+        body = body.shifted(0, 9); head = Grid().rows(0, 0, [".hh..", "hwwwW", "#wwWh", "VVwWh"]).shifted(1, 10)
+        legs = [(7, 14, 9, 15), (10, 14, 12, 15), (17, 14, 19, 15), (20, 14, 23, 15)]
+    for (x, y), c in head.merged(body).px.items():
+        g.put(x0 + x, y0 + y, c)
+    for (a, b_, c_, d) in legs:
+        g.line(x0 + a, y0 + b_, x0 + c_, y0 + d, "W"); g.put(x0 + c_, y0 + d, "n")
+
+
+def horse_front(g, rows, x0, y0, legs_at, phase=None, bob=0, front=True):
+    for (x, y), c in Grid().rows(0, 0, rows).px.items():
+        g.put(x0 + x, y0 + y + bob, c)
+    ly = y0 + len(rows)
+    xs = legs_at
+    for k, x in enumerate(xs):
+        c = "W" if 0 < k < len(xs) - 1 else ("w" if k == 0 else "V")
+        up = 1 if phase is not None and phase in (0, 2) and k == (1 if phase == 0 else 2) else 0
+        for y in range(ly + bob, ly + 3 - up):
+            g.put(x0 + x, y, c)
+        g.put(x0 + x, ly + 3 - up, "n")
+
+
+RIDER_LEG = {"side": ["dd", ".d", ".n"], "down": ["d.....d", "d.....d", "n.....n"]}
+for f, rows in RIDER_LEG.items():
+    part(f"army_rider_leg_{f}", rows)
+
+
+def rider_frame(name, look, f, horse, lance_b, lance_f, torso_at, head_at, leg_at, bard=None, shadow=None, rider=True):
+    lays = [shadow or (RIDER_SHADOW if f == "side" else RIDER_SHADOW_FRONT)]
+    l = lance_b.layer("army_w") if lance_b is not None else None
+    if l:
+        r = rc_for(l["part"], look.body)
+        if r: l["recolor"] = r
+        lays.append(l)
+    lays.append(horse.layer("army_horse"))
+    if bard is not None:
+        l = bard.layer("army_bard")
+        if l:
+            r = rc_for(l["part"], look.body)
+            if r: l["recolor"] = r
+            lays.append(l)
+    if rider:
+        lays.append(P(f"army_rider_leg_{f}", rc_for(f"army_rider_leg_{f}", look.legs), leg_at))
+        tname = f"army_torso_{look.torso}_{f}"
+        lays.append(P(tname, rc_for(tname, look.body), torso_at))
+        lays.append(P(look.head_part(f), None, head_at))
+        for gname in look.gear:
+            gp = f"army_gear_{gname}_{f}"; d = GEAR[gname][1]
+            lays.append(P(gp, rc_for(gp, look.gear_rc), (head_at[0] + d[0], head_at[1] + d[1])))
+    l = lance_f.layer("army_w") if lance_f is not None else None
+    if l:
+        r = rc_for(l["part"], look.body)
+        if r: l["recolor"] = r
+        lays.append(l)
+    sprites[name] = {"size": RIDER_SIZE, "pivot": RIDER_PIVOT, "outline": "ink", "layers": lays}
+
+
+def rider_kind(kind, looks, armoured):
+    HX, HY = 2, 6          # side horse block origin: hooves on row 21
+    for lname, look in looks.items():
+        pre = f"{kind}_{lname}"
+
+        def bard_side(dx=0, dy=0):
+            return Grid().rows(HX + dx, HY + dy, BARD_SIDE) if armoured else None
+
+        # ---- side
+        for anim, n in (("idle", 2), ("walk", 4)):
+            for i in range(n):
+                bob = -1 if anim == "walk" and i % 2 == 1 else 0
+                hdy = 1 if anim == "idle" and i == 1 else 0
+                h = Grid(); horse_side(h, HX, HY, phase=(i if anim == "walk" else None), bob=bob)
+                fr = Grid(); p = pole(fr, (16, 17 + bob), (11, 1 + bob)); arm(fr, (15, 11 + bob), on_line(p, y=12 + bob))
+                rider_frame(f"{pre}_side_{anim}_{i}", look, "side", h, None, fr, (13, 9 + bob), (13, 4 + bob + hdy), (15, 14 + bob), bard_side(0, bob))
+        for i in range(4):
+            h = Grid(); b = Grid(); fr = Grid(); dx = 0
+            horse_side(h, HX, HY, phase=(0 if i in (1, 2) else None))
+            if i == 0:
+                pole(b, (25, 11), (8, 11)); arm(fr, (15, 11), (14, 11), (13, 11))
+            elif i == 1:
+                pole(b, (19, 11), (1, 11)); arm(fr, (14, 11), (13, 11), (12, 11), (11, 11)); dx = -1
+            elif i == 2:
+                pole(b, (21, 11), (3, 11)); arm(fr, (15, 11), (14, 11), (13, 11), (12, 11))
+            else:
+                p = pole(fr, (18, 16), (9, 2)); arm(fr, (15, 11), on_line(p, y=12))
+            rider_frame(f"{pre}_side_attack_{i}", look, "side", h, b, fr, (13 + dx, 9), (13 + dx, 4), (15, 14), bard_side())
+        # ---- down and up
+        for f in ("down", "up"):
+            rows = HORSE_DOWN if f == "down" else HORSE_UP
+            y0 = 21 - len(rows) - 3
+            legs_at = [2, 4, 6, 8]
+            bard_rows = BARD_DOWN if f == "down" else BARD_UP
+            for anim, n in (("idle", 2), ("walk", 4), ("attack", 4)):
+                for i in range(n):
+                    bob = -1 if anim == "walk" and i % 2 == 1 else 0
+                    hdy = 1 if anim == "idle" and i == 1 else 0
+                    h = Grid(); horse_front(h, rows, 10, y0, legs_at, phase=(i if anim == "walk" else None), bob=bob)
+                    bard = Grid().rows(10, y0 + bob, bard_rows) if armoured else None
+                    fr = Grid(); dy = 0
+                    lx, ax = (11, 12) if f == "down" else (19, 18)
+                    if anim != "attack" or i == 3:
+                        pole(fr, (lx, 20 + bob), (lx, 2 + bob)); arm(fr, (ax, 9 + bob), (ax, 10 + bob), (lx, 11 + bob))
+                    elif f == "down":
+                        if i == 0:
+                            pole(fr, (lx, 14), (lx, 1)); arm(fr, (ax, 9), (lx, 8))
+                        elif i == 1:
+                            pole(fr, (lx, 8), (lx, 22)); arm(fr, (ax, 9), (ax, 10), (lx, 11)); dy = 1
+                        else:
+                            pole(fr, (lx, 6), (lx, 21)); arm(fr, (ax, 9), (lx, 10))
+                    else:
+                        if i == 0:
+                            pole(fr, (lx, 22), (lx, 7)); arm(fr, (ax, 10), (ax, 11), (lx, 12))
+                        elif i == 1:
+                            pole(fr, (lx, 13), (lx, 1)); arm(fr, (ax, 8), (lx, 7)); dy = -1
+                        else:
+                            pole(fr, (lx, 15), (lx, 2)); arm(fr, (ax, 9), (lx, 8))
+                    ta, ha = (13, 7 + bob + dy), (13, 2 + bob + hdy + dy)
+                    lays = [RIDER_SHADOW_FRONT]
+
+                    def add(grid, prefix):
+                        if grid is None:
+                            return
+                        l = grid.layer(prefix)
+                        if l:
+                            r = rc_for(l["part"], look.body)
+                            if r: l["recolor"] = r
+                            lays.append(l)
+
+                    def rider():
+                        tname = f"army_torso_{look.torso}_{f}"
+                        lays.append(P(tname, rc_for(tname, look.body), ta))
+                        lays.append(P(look.head_part(f), None, ha))
+                        for gname in look.gear:
+                            gp = f"army_gear_{gname}_{f}"; d = GEAR[gname][1]
+                            lays.append(P(gp, rc_for(gp, look.gear_rc), (ha[0] + d[0], ha[1] + d[1])))
+
+                    if f == "down":
+                        # the horse's head is nearer than the rider's body, his legs hang over its flanks
+                        add(h, "army_horse"); add(bard, "army_bard")
+                        lays.append(P("army_rider_leg_down", rc_for("army_rider_leg_down", look.legs), (12, 12 + bob)))
+                        rider()
+                        face = Grid(); face.px = {(x, y): c for (x, y), c in h.px.items() if y < y0 + bob + HORSE_FACE_ROWS}
+                        add(face, "army_horse")
+                        if bard is not None:
+                            bface = Grid(); bface.px = {(x, y): c for (x, y), c in bard.px.items() if y < y0 + bob + HORSE_FACE_ROWS}
+                            add(bface, "army_bard")
+                    else:
+                        # from behind, the rump is nearest and hides the rider's legs
+                        rider(); add(h, "army_horse"); add(bard, "army_bard")
+                    add(fr, "army_w")
+                    sprites[f"{pre}_{f}_{anim}_{i}"] = {"size": RIDER_SIZE, "pivot": RIDER_PIVOT, "outline": "ink", "layers": lays}
+        # ---- swimming: the horse's head and the rider's upper body over a wide ripple
+        for f in FACINGS:
+            up = f"army_{pre}_{f}_upper"
+            lays = [P(f"army_torso_{look.torso}_{f}", rc_for(f"army_torso_{look.torso}_{f}", look.body), (13, 9)),
+                    P(look.head_part(f), None, (13, 4))]
+            for gname in look.gear:
+                gp = f"army_gear_{gname}_{f}"; d = GEAR[gname][1]
+                lays.append(P(gp, rc_for(gp, look.gear_rc), (13 + d[0], 4 + d[1])))
+            hh = Grid()
+            if f == "side":
+                hh.rows(HX + 3, 5, HORSE_SIDE[:7])
+            elif f == "down":
+                hh.rows(10, 10, HORSE_DOWN[:4])
+            lays.append(hh.layer("army_horse") if hh.px else None)
+            lays = [l for l in lays if l is not None]
+            sprites[up] = {"size": [30, 16], "outline": "ink", "layers": lays}
+            for k in range(2):
+                sprites[f"{pre}_{f}_swim_{k}"] = {"size": RIDER_SIZE, "pivot": RIDER_PIVOT, "layers": [
+                    {"sprite": up, "offset": [0, 5 + k]}, P("vil_ripple1", None, (6 - k, 19)), P("vil_ripple0", None, (16 + k, 19))]}
+        # ---- dying: the horse rears, goes down on its knees, tips over and lies; the rider falls off
+        steps = [("rear", (14, 8), (14, 3), "vil_arm_die0", (17, 6)),
+                 ("kneel", (12, 12), (11, 8), "vil_arm_die1", (15, 13)),
+                 ("over", (13, 14), (12, 10), "vil_arm_die2", (16, 15)),
+                 ("flat", None, None, None, None)]
+        for i, (pose, ta, ha, darm, aa) in enumerate(steps):
+            h = Grid(); b = Grid()
+            if pose in ("rear", "kneel"):
+                horse_side(h, HX, HY, pose=pose)
+            else:
+                horse_lying(h, HX, HY, fallen=(pose == "flat"))
+            bard = None
+            if armoured:
+                bard = Grid()
+                src = Grid().rows(0, 0, BARD_SIDE)
+                for (x, y), c in src.px.items():
+                    if pose == "rear":
+                        y = y - round(max(0, 14 - x) * 0.3)
+                    elif pose == "kneel":
+                        y += 2
+                    elif y < 7:
+                        continue
+                    else:
+                        y += 0 if pose == "over" else 2
+                    if pose in ("over", "flat") and y + HY > 22:
+                        continue
+                    bard.put(HX + x, HY + y, c)
+            if i == 0:
+                pole(b, (22, 17), (14, 0))
+            elif i == 1:
+                pole(b, (27, 17), (17, 3))
+            else:
+                pole(b, (27, 20), (3, 20)) if i == 2 else pole(b, (28, 21), (2, 21))
+            lays = [RIDER_SHADOW]
+            l = b.layer("army_w")
+            r = rc_for(l["part"], look.body)
+            if r: l["recolor"] = r
+            lays.append(l)
+            lays.append(h.layer("army_horse"))
+            if bard is not None and bard.px:
+                bl = bard.layer("army_bard"); r = rc_for(bl["part"], look.body)
+                if r: bl["recolor"] = r
+                lays.append(bl)
+            if ta is not None:
+                tname = f"army_torso_{look.torso}_side"
+                lays.append(P(f"army_rider_leg_side", rc_for("army_rider_leg_side", look.legs), (ta[0] + 2, ta[1] + 5)))
+                lays.append(P(tname, rc_for(tname, look.body), ta))
+                lays.append(P(look.head_part("side"), None, ha))
+                for gname in look.gear:
+                    gp = f"army_gear_{gname}_side"; d = GEAR[gname][1]
+                    lays.append(P(gp, rc_for(gp, look.gear_rc), (ha[0] + d[0], ha[1] + d[1])))
+                lays.append(P(darm, rc_for(darm, look.body), aa))
+            sprites[f"{pre}_side_die_{i}"] = {"size": RIDER_SIZE, "pivot": RIDER_PIVOT, "outline": "ink", "layers": lays}
+        # ---- the rider lying on the ground beside the dead horse (the Horse/DeadKnight child shows it)
+        lays = [{"generate": "ellipse", "center": [10, 6.6], "radius": [6, 1.2], "color": "shadow"},
+                P("vil_lying_legs", rc_for("vil_lying_legs", look.legs), (3, 4)),
+                P("army_lying_body", rc_for("army_lying_body", look.body), (9, 3))]
+        for gname in look.gear[:1]:
+            pass
+        sprites[f"{pre}_fallen"] = {"size": [20, 9], "pivot": [10, 2], "outline": "ink", "layers": lays}
 
 
 # ---------------------------------------------------------------- animator controllers
@@ -709,6 +1254,56 @@ def write_controller(kind, looks, rider):
         fh.write("  ]\n}\n")
 
 
+ARMOUR_FLINT = {"stone4": "stone3", "stone3": "stone2", "stone2": "stone1", "stone1": "stone0", "stone0": "ink"}
+GREAVES = {"skin2": "stone3", "skin1": "stone2", "skin0": "stone1", "bark1": "stone0", "bark0": "ink"}
+
+
+def tint(base, metal):
+    """A recolour map with its stone targets moved on through the look's metal."""
+    return {k: metal.get(v, v) for k, v in base.items()}
+
+
+KINDS["swordsman"] = ({
+    "wood": Look("leather", ["band"], merge(TEAM, FLINT), LEGS_BARE),
+    "rock": Look("leather", ["cap"], merge(TEAM, BRONZE), LEGS_WRAPPED),
+    "metal": Look("leather", ["helmet"], TEAM, LEGS_TROUSERS),
+    "modern": Look("leather", ["pot"], merge(TEAM, STEEL), LEGS_MODERN),
+}, swordsman)
+KINDS["armoredswordsman"] = ({
+    "wood": Look("armour", ["helmet"], merge(TEAM, ARMOUR_FLINT), tint(GREAVES, ARMOUR_FLINT)),
+    "rock": Look("armour", ["helmet"], merge(TEAM, BRONZE), tint(GREAVES, BRONZE)),
+    "metal": Look("armour", ["helmet", "plume"], TEAM, GREAVES),
+    "modern": Look("armour", ["pot", "plume"], merge(TRIM, STEEL), tint(GREAVES, STEEL), gear_rc=merge(TEAM, STEEL)),
+}, armoredswordsman)
+KINDS["soldier"] = ({
+    "wood": Look("uniform", ["kepi"], merge(TEAM, FLINT), LEGS_TROUSERS),
+    "rock": Look("uniform", ["kepi"], merge(TRIM, BRONZE), LEGS_TROUSERS, gear_rc={"tunic2": "bark3", "tunic1": "bark2", "tunic0": "bark1"}),
+    "metal": Look("uniform", ["helmet"], TEAM, LEGS_MODERN),
+    "modern": Look("uniform", ["pot"], merge(TEAM, STEEL), LEGS_MODERN,
+                   gear_rc={"stone3": "water2", "stone2": "water1", "stone1": "water0", "stone4": "water3"}),
+}, soldier)
+# The opponent's barbarian: one look, red and brown, bare arms and a horned iron cap.
+KINDS["axewarrior"] = ({
+    "barbarian": Look("fur", ["horns"], {"tunic0": "skin0", "tunic1": "skin1", "tunic2": "skin2",
+                                        "stone4": "stone3", "stone3": "stone2", "stone2": "stone1", "stone1": "stone0"},
+                      {"bark1": "hair1", "bark0": "hair0"}, head="barbarian"),
+}, axewarrior)
+
+
+KINDS["knight"] = ({
+    "wood": Look("tunic", ["band"], merge(TEAM, FLINT), LEGS_TROUSERS),
+    "rock": Look("leather", ["cap"], merge(TEAM, BRONZE), LEGS_WRAPPED),
+    "metal": Look("armour", ["helmet"], TEAM, GREAVES),
+    "modern": Look("armour", ["helmet", "plume"], merge(TEAM, STEEL), tint(GREAVES, STEEL)),
+}, None)
+KINDS["armoredknight"] = ({
+    "wood": Look("armour", ["helmet"], merge(TEAM, ARMOUR_FLINT), tint(GREAVES, ARMOUR_FLINT)),
+    "rock": Look("armour", ["helmet"], merge(TEAM, BRONZE), tint(GREAVES, BRONZE)),
+    "metal": Look("armour", ["helmet", "plume"], TEAM, GREAVES),
+    "modern": Look("armour", ["pot", "plume"], merge(TRIM, STEEL), tint(GREAVES, STEEL), gear_rc=merge(TEAM, STEEL)),
+}, None)
+
+
 def write_json(path, header, obj):
     with open(path, "w") as fh:
         for line in header:
@@ -728,7 +1323,10 @@ def main():
     by_kind = {}
     for kind, (looks, weapon) in KINDS.items():
         before = set(sprites)
-        foot_kind(kind, looks, weapon)
+        if kind in ("knight", "armoredknight"):
+            rider_kind(kind, looks, kind == "armoredknight")
+        else:
+            foot_kind(kind, looks, weapon)
         by_kind[kind] = {n: sprites[n] for n in sprites if n not in before}
         write_controller(kind, looks, kind in ("knight", "armoredknight"))
     for kind, sp in by_kind.items():

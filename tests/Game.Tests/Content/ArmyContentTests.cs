@@ -19,6 +19,12 @@ public class ArmyContentTests
     {
         ("lancer", "Lancer", Ages, "Hit", false),
         ("archer", "Archer", Ages, "Fire", false),
+        ("swordsman", "Swordsman", Ages, "Hit", false),
+        ("armoredswordsman", "ArmoredSwordsman", Ages, "Hit", false),
+        ("soldier", "Soldier", Ages, "Fire", false),
+        ("knight", "Knight", Ages, "Hit", true),
+        ("armoredknight", "ArmoredKnight", Ages, "Hit", true),
+        ("axewarrior", "AxeWarrior", new[] { "barbarian" }, "Hit", false),
     };
 
     public static TheoryData<string> KindNames => new(Kinds.Select(k => k.kind));
@@ -236,5 +242,37 @@ public class ArmyContentTests
         host.Step(30);
         Assert.True(animator.IsInState(0, "Attack_Up"));
         Assert.StartsWith($"{kind}_{look}_up_swim_", renderer.sprite?.Name);
+    }
+
+    [Theory]
+    [InlineData("Knight", "knight")]
+    [InlineData("ArmoredKnight", "armoredknight")]
+    public void A_rider_lies_beside_his_horse_only_once_it_has_fallen(string controller, string kind)
+    {
+        var (host, animator, renderer, _, fallen) = Unit(controller, rider: true);
+        var fallenRenderer = fallen!.GetBehaviour<SpriteRenderer>()!;
+        animator.SetLayerWeight(animator.GetLayerIndex("RockAge"), 1);
+        foreach (var (walk, attack, direction) in new[] { (false, false, 0), (true, false, 2), (false, true, 3), (true, true, 1) })
+        {
+            fallen.SetActive(true); // whatever the game did, a living rider's stand-in is hidden again
+            animator.SetBool("walk", walk);
+            animator.SetBool("attack", attack);
+            animator.SetInteger("direction", direction);
+            host.Step(10);
+            Assert.False(fallen.ActiveSelf, $"the fallen rider shows while walk={walk} attack={attack} direction={direction}");
+        }
+
+        animator.SetTrigger("die");
+        animator.Play("Die", animator.GetLayerIndex("RockAge"));
+        host.Step(12); // past the first frames: the horse is still going down
+        Assert.False(fallen.ActiveSelf);
+        host.Step(60);
+        Assert.True(fallen.ActiveSelf);
+        Assert.Equal($"{kind}_rock_fallen", fallenRenderer.sprite?.Name);
+        Assert.Equal($"{kind}_rock_side_die_3", renderer.sprite?.Name);
+        // The horse lies lower than it stood, and the rider is no longer drawn on it.
+        var (standTop, _) = Rows(Book.Render($"{kind}_rock_side_idle_0"));
+        var (lyingTop, _) = Rows(Book.Render($"{kind}_rock_side_die_3"));
+        Assert.True(lyingTop >= standTop + 8, $"{kind}: the dead horse's top row {lyingTop} against {standTop} alive");
     }
 }
