@@ -144,7 +144,7 @@ TORSOS = {
                 "up": ["tBBBd", "tBBBd", "nnnnn", "tTTTd", "tTTdd"]},
     "armour": {"side": [".yxX.", "yxxXz", "aaaAA", "xxXXz", "tTTdd"],
                "down": ["yxxXz", "yaaAz", "xaAXz", "xxXXz", "tTTdd"],
-               "up": ["yxxXz", "xxXXz", "xxXXz", "xXXXz", "tTTdd"]},
+               "up": ["yxxXz", "taaAd", "tTTTd", "tTTTd", "tTTdd"]},
     "uniform": {"side": [".tTT.", "tTnTd", "nnGnn", "tTTTd", "tTTdd"],
                 "down": ["tnTTd", "tTnTd", "nnGnn", "tTTnd", "tTTdd"],
                 "up": ["tTTTd", "tnTnd", "nnnnn", "tTTTd", "tTTdd"]},
@@ -1304,6 +1304,117 @@ KINDS["armoredknight"] = ({
 }, None)
 
 
+
+# ---------------------------------------------------------------- recruit icons, 14 x 14
+
+ICON_HEAD = [".hhH.", "hhhhH", "h#s#k", "sssSk", ".sSk."]
+ICON_TORSO = [".tTTTTTd.", "tTTTTTTTd", "tTTTaTTTd", "tTTTaTTTd", "tTTTTTTTd", "ddddddddd"]
+ICON_HORSE = [
+    "....h.h.....",
+    "...hwhwh....",
+    "..hwwwwhh...",
+    ".vw#wwwhhh..",
+    "vwwwwwWWhhh.",
+    "vwwwwWWWWhh.",
+    ".VV.vwWWWWh.",
+    ".....vwWWWh.",
+    ".....vwwWWW.",
+    "....vwwwWWW.",
+    "....wwwwWWWV",
+]
+ICONS = {}
+
+
+def bust(head=ICON_HEAD, torso=ICON_TORSO, rc=None):
+    g = Grid().rows(3, 7, torso).rows(4, 2, head)
+    if rc:
+        g.px = {k: rc.get(v, v) for k, v in g.px.items()}
+    return g
+
+
+def icon(kind, g, comment):
+    ICONS[kind] = (g, comment)
+
+
+def build_icons():
+    L = {v: k for k, v in GL.items()}   # colour -> char, to recolour grids by colour name
+    def rc(m):
+        return {L[k]: L[v] for k, v in m.items() if k in L and v in L}
+    team = rc(TEAM)
+    # Lancer: headband, spear at his side, round shield.
+    g = bust(rc=team).rows(4, 3, ["qqqqQ"])
+    pole(g, (2, 12), (2, 1)); g.put(2, 9, "s")
+    g.rows(9, 8, [".wW.", "wTqW", "wTTW", ".WV."])
+    icon("Lancer", g, "A spearman in the village blue: headband, spear and round shield.")
+    # Archer: bow drawn at his side, quiver over the shoulder.
+    g = bust(rc=team).rows(4, 3, ["qqqqQ"]).rows(2, 4, ["j.", "jB", ".B"])
+    for y, x in ((2, 11), (3, 11), (4, 12), (5, 12), (6, 12), (7, 12), (8, 12), (9, 11), (10, 11)):
+        g.put(x, y, "w")
+    for y in range(3, 10):
+        g.put(10, y, "J")
+    g.put(10, 6, "s")
+    icon("Archer", g, "A bowman: the bow at his side, a quiver over his shoulder.")
+    # Swordsman: leather vest and cap, the sword raised before him.
+    vest = [".tBBBBBd.", "tBBBBBBBd", "tbBBGBBBd", "nnnnGnnnn", "tTTTTTTTd", "ddddddddd"]
+    g = bust(torso=vest, rc=team).rows(4, 1, [".mbB.", "mbbBn"])
+    sword(g, (10, 11), (10, 2))
+    icon("Swordsman", g, "A swordsman in a leather vest and cap, his blade raised.")
+    # Armoured swordsman: iron from head to waist, kite shield with the village cross.
+    plate = [".yxxxxxz.", "yxxxxxxXz", "yxxaaxxXz", "xxxaaxxXz", "xXXXXXXXz", "zzzzzzzzz"]
+    g = bust(torso=plate, rc=team).rows(3, 1, ["..qQ...", ".yxxxX.", "zxxxxXZ"])
+    sword(g, (11, 11), (11, 2))
+    g.rows(1, 6, ["xXXXz", "xTqTz", "xqqqz", "xTqTz", ".xTz.", "..z.."])
+    g.px = {k: team.get(v, v) for k, v in g.px.items()}
+    icon("ArmoredSwordsman", g, "A knight on foot in iron, sword and kite shield with the village cross.")
+    # Knight: a horse's head with a blue bridle, a lance with a pennant across it.
+    g = Grid().rows(1, 2, ICON_HORSE)
+    g.rows(4, 5, ["qQqQ"]).put(3, 6, "q")
+    pole(g, (4, 12), (12, 1), shaft="j", head="xy"); g.rows(9, 1, ["qq", "Q."])
+    icon("Knight", g, "A rider's horse in a blue bridle and his lance with a village pennant.")
+    # Armoured knight: the same horse under an iron chanfron and a blue caparison.
+    g = Grid().rows(1, 2, ICON_HORSE)
+    g.rows(2, 4, ["xyX", "yxX", ".zX"]).rows(5, 10, ["aTTTTTTd", "aqaqaqaq"])
+    pole(g, (4, 12), (12, 1), shaft="j", head="xy"); g.rows(9, 1, ["qq", "Q."])
+    g.px = {k: team.get(v, v) for k, v in g.px.items()}
+    icon("ArmoredKnight", g, "The armoured rider's horse: iron chanfron, blue caparison, lance and pennant.")
+    # Soldier: helmet and rifle across the chest, a flash at the muzzle.
+    uni = [".tTTTTTd.", "tTTnTTTTd", "tTTTnTTTd", "nnnnGnnnn", "tTTTTTTTd", "ddddddddd"]
+    g = bust(torso=uni, rc=team).rows(3, 1, ["..QQO..", ".QqQQQO", "QQQQQQO"])
+    p = rifle(g, (3, 12), (11, 4)); g.put(12, 3, "g"); g.put(7, 8, "s")
+    icon("Soldier", g, "A rifleman in a teal helmet, his rifle across his chest.")
+    # Axe warrior: the barbarian, red beard, horned cap, fur and an axe: clearly not one of ours.
+    fur = [".mbBmbBn.", "mbBSSSmbn", "sSSSSSSSk", "nnnnnnnnn", "AaAAAAAAc", "cccccccAc"]
+    head = [".RrR.", "RrrrR", "r#s#r", "rsSkR", "rrrRR"]
+    g = bust(head=head, torso=fur).rows(2, 1, [".j.....j.", "..zxxxX.."])
+    axe(g, (11, 12), (11, 3), flip=True)
+    g.rows(3, 11, ["RrR"])
+    icon("AxeWarrior", g, "The barbarian: red beard, horned cap, fur and an axe, in the enemy's red and brown.")
+
+
+def write_icons():
+    build_icons()
+    path = os.path.join(ROOT, "content", "art", "interface", "units.json")
+    with open(path, "w") as fh:
+        fh.write("// The recruit buttons' and unit counters' icons, named icon_recruit_<Kind>: each fighter as a bust\n")
+        fh.write("// (or, for riders, his horse), 14 x 14 with an ink outline round it; pivots in the middle. Our own\n")
+        fh.write("// wear the village blue and teal, the barbarian red and brown. Written by content/art/army/army_gen.py.\n")
+        fh.write('{\n  "palette": "isola",\n  "parts": {\n')
+        items = list(ICONS.items())
+        for j, (kind, (g, comment)) in enumerate(items):
+            rows = ["".join(g.px.get((x, y), ".") for x in range(14)) for y in range(14)]
+            assert not any(k for k in g.px if not (1 <= k[0] <= 12 and 1 <= k[1] <= 12)), kind
+            used = sorted({c for r in rows for c in r if c != "."})
+            fh.write(f"    // {comment}\n")
+            fh.write(f'    "ui_icon_recruit_{kind}": {{\n      "legend": {json.dumps({c: GL[c] for c in used})},\n      "rows": [\n')
+            fh.write(",\n".join(f'        "{r}"' for r in rows))
+            fh.write("\n      ]\n    }" + ("," if j < len(items) - 1 else "") + "\n")
+        fh.write('  },\n  "sprites": {\n')
+        for j, (kind, _) in enumerate(items):
+            fh.write(f'    "icon_recruit_{kind}": {{ "size": [14, 14], "pivot": [7, 7], "layers": [ {{ "part": "ui_icon_recruit_{kind}" }} ], "outline": "ink" }}'
+                     + ("," if j < len(items) - 1 else "") + "\n")
+        fh.write("  }\n}\n")
+
+
 def write_json(path, header, obj):
     with open(path, "w") as fh:
         for line in header:
@@ -1335,6 +1446,7 @@ def main():
             "and heads. Written by army_gen.py; change that and run it again rather than editing here.",
             "Names: <kind>_<look>_<facing>_<anim>_<frame>; side frames face left (the game mirrors them).",
         ], {"sprites": sp})
+    write_icons()
     write_json(os.path.join(HERE, "army_parts.json"), [
         "Army part grids: torsos, head gear, bodies on the ground and the weapon-and-arm poses of every",
         "kind, in neutral colours (garment tunic, accent cloth, leather bark, metal stone) that each look",

@@ -275,4 +275,50 @@ public class ArmyContentTests
         var (lyingTop, _) = Rows(Book.Render($"{kind}_rock_side_die_3"));
         Assert.True(lyingTop >= standTop + 8, $"{kind}: the dead horse's top row {lyingTop} against {standTop} alive");
     }
+
+    public static TheoryData<string> Controllers => new(Kinds.Select(k => k.controller));
+
+    /// <summary>Pixels of the village's colours (the blue tunics, the teal trims) in an image.</summary>
+    static int TeamPixels(ArtImage img)
+    {
+        var palette = Book.GetPalette("isola")!;
+        var team = new[] { "tunic0", "tunic1", "tunic2", "water1", "water2", "water3" }
+            .Select(n => palette.TryGetColor(n, out var c) ? c : throw new InvalidOperationException(n)).ToHashSet();
+        return img.Pixels.Count(team.Contains);
+    }
+
+    [Theory]
+    [MemberData(nameof(Controllers))]
+    public void A_recruit_icon_is_drawn_closed_by_ink_in_the_colours_of_its_side(string controller)
+    {
+        var name = $"icon_recruit_{controller}";
+        var sprite = Loaded.Value.assets.Get<Sprite>(name);
+        Assert.True(sprite != null, $"no sprite '{name}'");
+        Assert.Equal((14, 14, 0.5f, 0.5f), (sprite.Width, sprite.Height, sprite.PivotX, sprite.PivotY));
+
+        Assert.True(Book.GetPalette("isola")!.TryGetColor("ink", out var ink));
+        var img = Book.Render(name);
+        bool Clear(int x, int y) => !ArtImage.Opaque(img.At(x, y));
+        for (int y = 0; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++)
+                if (ArtImage.Opaque(img[x, y]) && (Clear(x - 1, y) || Clear(x + 1, y) || Clear(x, y - 1) || Clear(x, y + 1)))
+                    Assert.True(img[x, y] == ink, $"{name} ({x}, {y}) is on the edge of the icon but not ink");
+
+        // Friend or foe at a glance: ours carry the village blue and teal, the barbarian none of it.
+        if (controller == "AxeWarrior") Assert.Equal(0, TeamPixels(img));
+        else Assert.True(TeamPixels(img) >= 6, $"{name} shows only {TeamPixels(img)} pixels of the village colours");
+    }
+
+    [Theory]
+    [MemberData(nameof(KindNames))]
+    public void Every_look_of_ours_wears_the_village_colours_and_the_barbarian_does_not(string kind)
+    {
+        foreach (var look in KindOf(kind).looks)
+            foreach (var facing in Facings)
+            {
+                int n = TeamPixels(Book.Render(Frame(kind, look, facing, "walk", 0)));
+                if (kind == "axewarrior") Assert.Equal(0, n);
+                else Assert.True(n >= 8, $"{Frame(kind, look, facing, "walk", 0)} shows only {n} pixels of the village colours");
+            }
+    }
 }
