@@ -146,12 +146,26 @@ public static class IsolaGame
             boulders = Closest(m.boulders.Where(b => b.free), cam.Center),
             ripeBushes = Closest(m.bushes.Where(b => b.free && b.harvestable), cam.Center),
         });
+        dump.Add("lights", () => LightsController.instance is not { } lc ? null : new
+        {
+            daySpeed = lc.staticLightAnimator?.GetFloat(LightsController.daySpeedParameter) ?? 0,
+            dayTime = lc.staticLightAnimator?.GetNormalizedTime(0) ?? 0,
+            staticLight = Describe(lc.staticLight),
+            villageLight = Describe(lc.mobileLight),
+            fog = lc.fogLight is { IsActiveAndEnabled: true },
+        });
         dump.Add("camera", () => Camera.Main is not { } c ? null : new { x = c.Center.X, y = c.Center.Y, zoom = c.zoom });
         dump.Add("menu", () => GameController.instance is not { } g ? null : new
         {
             language = g.language.ToString(), canContinue = g.CanContinue(), savedGameProblem = g.savedGameProblem,
         });
     }
+
+    static object? Describe(Light? light) => light?.Light2D is not { } l ? null : new
+    {
+        on = l.IsActiveAndEnabled, l.intensity, l.lightOrder, color = l.color.ToHex(),
+        x = l.GameObject.WorldPosition.X, y = l.GameObject.WorldPosition.Y, l.outerRadius, l.innerRadius,
+    };
 
     static object Describe(Building b)
     {
