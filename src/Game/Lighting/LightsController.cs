@@ -65,10 +65,8 @@ public class LightsController : Behaviour
         bool settled = BuildingsController.instance is { buildings.Count: > 0 };
         if (settled && Fog)
         {
-            var l = staticLight.Light2D;
-            staticLight.SetIntensity(0);
+            staticLight.Turn(false);
             staticLight.Hide();
-            if (l != null) l.Enabled = false;
             return;
         }
         staticLight.Fade(true);
