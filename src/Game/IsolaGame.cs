@@ -12,6 +12,8 @@ public sealed record GameOptions(string DataDir, string ContentDir, bool Dev, in
 {
     /// <summary>Tuning aid: the game scene shows this preview of the island instead of its tiles.</summary>
     public Map.DrawMode? MapPreview { get; init; }
+    /// <summary>Development aid: the lighting mode, over the one of the preset.</summary>
+    public DebugController.LightingMode? Lighting { get; init; }
 }
 
 /// <summary>Puts the game into a world: its content, its scenes and the services its subsystems share.</summary>

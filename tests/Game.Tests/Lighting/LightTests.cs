@@ -140,3 +140,21 @@ public class LightTests
         Assert.Equal(1f, sight.Light.Light2D.intensity);
     }
 }
+
+public class LightingModeTests
+{
+    [Theory]
+    [InlineData(false, null, true, true)]
+    [InlineData(true, null, false, true)] // the Dev preset leaves the village light on, where it counts for nothing
+    [InlineData(true, DebugController.LightingMode.Buildings, true, false)]
+    [InlineData(false, DebugController.LightingMode.None, false, false)]
+    [InlineData(true, DebugController.LightingMode.Village, true, true)]
+    public void A_lighting_mode_asked_for_at_launch_overrides_the_preset(bool dev, DebugController.LightingMode? mode, bool fog, bool mobileLight)
+    {
+        var world = new World(seed: 1);
+        using var scope = world.MakeCurrent();
+        world.Services.Set(new GameOptions(Path.GetTempPath(), "", dev, 1) { Lighting = mode });
+        var debug = new GameObject(world, "Debug").AddBehaviour<DebugController>();
+        Assert.Equal((fog, mobileLight), (debug.fogOfWar, debug.mobileLight));
+    }
+}
