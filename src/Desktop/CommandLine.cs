@@ -14,6 +14,8 @@ internal sealed record DesktopOptions
     public string? ScreenshotPath { get; init; }
     public bool Dev { get; init; }
     public string? MapPreview { get; init; }
+    /// <summary>A lighting mode of the development settings: village, buildings or none.</summary>
+    public string? Lighting { get; init; }
     /// <summary>The window's size in pixels, when given.</summary>
     public (int Width, int Height)? Size { get; init; }
     public bool Help { get; init; }
@@ -37,6 +39,8 @@ internal static class CommandLine
           --size WxH         open the window at W by H pixels (default 1280x720)
           --dev              developer aids
           --map-preview MODE show the island's NoiseMap, ColorMap or FalloffMap (tuning)
+          --lighting MODE    village (one light over the settlement), buildings (each lights
+                             itself) or none (no fog of war); default: village, none with --dev
           --help             show this text
 
         A headless run needs --frames or --script; it ends at the frame limit, at the end of
@@ -84,6 +88,14 @@ internal static class CommandLine
                     o = o with { MapPreview = v };
                     break;
                 }
+                case "--lighting":
+                {
+                    string v = Value(args, ref i, "village, buildings or none");
+                    if (v is not ("village" or "buildings" or "none"))
+                        throw new UsageException($"--lighting: \"{v}\" is not village, buildings or none");
+                    o = o with { Lighting = v };
+                    break;
+                }
                 case "--frames":
                 {
                     string v = Value(args, ref i, "a number of frames");
@@ -124,7 +136,7 @@ internal static class CommandLine
         return o;
     }
 
-    static readonly HashSet<string> Known = ["--data-dir", "--headless", "--frames", "--seed", "--script", "--dump", "--screenshot", "--dev", "--map-preview", "--size"];
+    static readonly HashSet<string> Known = ["--data-dir", "--headless", "--frames", "--seed", "--script", "--dump", "--screenshot", "--dev", "--map-preview", "--size", "--lighting"];
 
     static string Value(IReadOnlyList<string> args, ref int i, string what)
     {

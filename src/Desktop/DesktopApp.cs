@@ -45,6 +45,7 @@ internal static class DesktopApp
             IsolaGame.Install(world, new GameOptions(dataDir, Path.Combine(AppContext.BaseDirectory, "content"), options.Dev, world.Random.Seed)
             {
                 MapPreview = options.MapPreview is { } mode ? Enum.Parse<Map.DrawMode>(mode) : null,
+                Lighting = options.Lighting is { } lighting ? Enum.Parse<DebugController.LightingMode>(lighting, ignoreCase: true) : null,
             });
         }
         catch (ContentException e) { return Fail(stderr, e.Message, Failed); }

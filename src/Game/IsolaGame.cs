@@ -12,6 +12,8 @@ public sealed record GameOptions(string DataDir, string ContentDir, bool Dev, in
 {
     /// <summary>Tuning aid: the game scene shows this preview of the island instead of its tiles.</summary>
     public Map.DrawMode? MapPreview { get; init; }
+    /// <summary>Development aid: the lighting mode, over the one of the preset.</summary>
+    public DebugController.LightingMode? Lighting { get; init; }
 }
 
 /// <summary>Puts the game into a world: its content, its scenes and the services its subsystems share.</summary>
@@ -146,12 +148,26 @@ public static class IsolaGame
             boulders = Closest(m.boulders.Where(b => b.free), cam.Center),
             ripeBushes = Closest(m.bushes.Where(b => b.free && b.harvestable), cam.Center),
         });
+        dump.Add("lights", () => LightsController.instance is not { } lc ? null : new
+        {
+            daySpeed = lc.staticLightAnimator?.GetFloat(LightsController.daySpeedParameter) ?? 0,
+            dayTime = lc.staticLightAnimator?.GetNormalizedTime(0) ?? 0,
+            staticLight = Describe(lc.staticLight),
+            villageLight = Describe(lc.mobileLight),
+            fog = lc.fogLight is { IsActiveAndEnabled: true },
+        });
         dump.Add("camera", () => Camera.Main is not { } c ? null : new { x = c.Center.X, y = c.Center.Y, zoom = c.zoom });
         dump.Add("menu", () => GameController.instance is not { } g ? null : new
         {
             language = g.language.ToString(), canContinue = g.CanContinue(), savedGameProblem = g.savedGameProblem,
         });
     }
+
+    static object? Describe(Light? light) => light?.Light2D is not { } l ? null : new
+    {
+        on = l.IsActiveAndEnabled, l.intensity, l.lightOrder, color = l.color.ToHex(),
+        x = l.GameObject.WorldPosition.X, y = l.GameObject.WorldPosition.Y, l.outerRadius, l.innerRadius,
+    };
 
     static object Describe(Building b)
     {

@@ -4,10 +4,12 @@ using Isola.Engine.MonoGame;
 using Isola.Game;
 using Action = Isola.Game.Action;
 
-// Usage: Isola.WorkShowcase [--scene work|village|construction|skirmish] [--age WoodAge|RockAge|MetalAge|ModernAge]
+// Usage: Isola.WorkShowcase [--scene work|village|construction|skirmish|island] [--age WoodAge|RockAge|MetalAge|ModernAge]
 //                           [--frames N] [--screenshot FILE] [--zoom Z] [--headless] [--settle SECONDS (skirmish)]
+//                           [--lighting village|buildings|none] [--hour H] [--scouts N] [--size WxH]
 long frames = 240; string? shot = null; int zoom = 8; bool headless = false; double skirmishSettle = 6;
 string scene = "work"; var age = Age.Type.WoodAge;
+DebugController.LightingMode? lighting = null; float? hour = null; int scouts = 0; int width = 1280, height = 720;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -17,10 +19,14 @@ for (int i = 0; i < args.Length; i++)
         case "--screenshot" when i + 1 < args.Length: shot = args[++i]; break;
         case "--headless": headless = true; break;
         case "--settle" when i + 1 < args.Length && double.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var st) && st >= 0: skirmishSettle = st; i++; break;
-        case "--scene" when i + 1 < args.Length && args[i + 1] is "work" or "village" or "construction" or "skirmish": scene = args[++i]; break;
+        case "--scene" when i + 1 < args.Length && args[i + 1] is "work" or "village" or "construction" or "skirmish" or "island": scene = args[++i]; break;
+        case "--lighting" when i + 1 < args.Length && Enum.TryParse<DebugController.LightingMode>(args[i + 1], true, out var l): lighting = l; i++; break;
+        case "--hour" when i + 1 < args.Length && float.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var h) && h >= 0 && h < 1: hour = h; i++; break;
+        case "--size" when i + 1 < args.Length && args[i + 1].Split('x') is [var sw, var sh] && int.TryParse(sw, out width) && int.TryParse(sh, out height): i++; break;
+        case "--scouts" when i + 1 < args.Length && int.TryParse(args[i + 1], out var sc) && sc >= 0: scouts = sc; i++; break;
         case "--age" when i + 1 < args.Length && Enum.TryParse<Age.Type>(args[i + 1], out var a) && Enum.IsDefined(a) && a <= Age.Type.ModernAge:
             age = a; i++; break;
-        default: Console.Error.WriteLine($"work showcase: unknown or incomplete argument '{args[i]}' (scenes: work, village, construction, skirmish; ages: WoodAge, RockAge, MetalAge, ModernAge)"); return 2;
+        default: Console.Error.WriteLine($"work showcase: unknown or incomplete argument '{args[i]}' (scenes: work, village, construction, skirmish, island; ages: WoodAge, RockAge, MetalAge, ModernAge)"); return 2;
     }
 }
 
@@ -31,7 +37,7 @@ using var scope = world.MakeCurrent();
 string staged;
 try
 {
-    IsolaGame.Install(world, new GameOptions(data, content, Dev: false, Seed: 3));
+    IsolaGame.Install(world, new GameOptions(data, content, Dev: false, Seed: 3) { Lighting = lighting });
     GameController.instance!.ClearStorage();
     world.Scenes.Load(IsolaGame.GameScene);
     world.Step(1 / 60f);
@@ -40,8 +46,14 @@ try
         "village" => VillageScene.Stage(world, age, zoom),
         "construction" => ConstructionScene.Stage(world, age, zoom),
         "skirmish" => SkirmishScene.Stage(world, age, zoom),
+        "island" => IslandScene.Stage(zoom),
         _ => WorkScene.Stage(world, zoom),
     };
+    // Asked for an hour or a lighting mode: the scene as after the first building's message, the
+    // daylight gone and the fog of war fallen. Otherwise the daylight of a new island stays.
+    if (scene != "island" && (hour != null || lighting != null || scouts > 0)) Site.Nightfall();
+    if (hour is { } at) Site.SetHour(world, at);
+    Site.SendScouts(scouts);
 }
 catch (ContentException e) { Console.Error.WriteLine(e.Message); return 1; }
 
@@ -57,15 +69,29 @@ if (headless)
     Console.WriteLine($"{staged}: buildings {b.buildings.Count} finished, {b.buildingsInBuild.Count} in build; "
         + $"villagers {UnitsController.instance!.villagers.Count}, queue {UnitsController.instance.actions.Count}, wood {ResourcesController.instance!.wood}; "
         + $"army {UnitsController.instance.combatUnits.Count}, enemies {UnitsController.instance.cpuCombatUnits.Count}, slain {UnitsController.instance.enemiesSlain}");
+    if (LightsController.instance is { } lc)
+        Console.WriteLine($"lights: day at {lc.staticLightAnimator?.GetNormalizedTime(0) % 1:0.000}, colour {lc.staticLight?.GetColor().ToHex()}, "
+            + $"static {(lc.staticLight?.IsLit ?? false ? "on" : "off")}, village light r {lc.mobileLight?.GetRadius():0.0} {lc.mobileLight?.GetColor().ToHex()}, paused {UiController.instance?.paused}, fog {(lc.fogLight?.IsActiveAndEnabled ?? false ? "on" : "off")}");
 }
 else
 {
-    using var host = new WindowHost(world, new WindowOptions { MaxFrames = frames, ScreenshotPath = shot, Title = "Isola: " + staged });
+    using var host = new WindowHost(world, new WindowOptions { MaxFrames = frames, ScreenshotPath = shot, Title = "Isola: " + staged, Width = width, Height = height });
     try { host.Run(); }
     catch (InvalidOperationException e) { Console.Error.WriteLine($"work showcase: {e.Message} (try --headless, or run under xvfb-run)"); return 1; }
 }
 try { Directory.Delete(data, true); } catch (IOException) { }
 return 0;
+
+static class IslandScene
+{
+    /// <summary>A new island before the first campfire: the whole of it in daylight.</summary>
+    public static string Stage(int zoom)
+    {
+        Site.SkipMessages();
+        Site.Frame(Vector2.Zero, zoom);
+        return "the island before settling";
+    }
+}
 
 static class WorkScene
 {

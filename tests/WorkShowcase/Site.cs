@@ -112,4 +112,40 @@ static class Site
         cam.zoom = zoom;
         cam.Center = centre;
     }
+
+    /// <summary>What dismissing the first building's message does: the static light fades and the village light takes the settlement.</summary>
+    public static void Nightfall()
+    {
+        if (LightsController.instance is not { } lights || BuildingsController.instance is not { buildings.Count: > 0 }) return;
+        lights.FadeStaticLight(false);
+        lights.SetMobileLight();
+    }
+
+    /// <summary>Runs the day on to a fraction of it in one frame (0 morning, about 0.5 dusk, 0.7 deep night).</summary>
+    public static void SetHour(World world, float hour)
+    {
+        if (LightsController.instance?.staticLightAnimator is not { } day) return;
+        float speed = day.GetFloat(LightsController.daySpeedParameter);
+        float now = day.GetNormalizedTime(0) % 1;
+        float step = 1 / 60f;
+        day.SetFloat(LightsController.daySpeedParameter, ((hour - now + 1) % 1) / step);
+        world.Step(step);
+        day.SetFloat(LightsController.daySpeedParameter, speed);
+    }
+
+    /// <summary>Villagers out beyond the village, each walking in its own circle of sight.</summary>
+    public static void SendScouts(int count)
+    {
+        if (count <= 0 || UnitsController.instance is not { } units || BuildingsController.instance is not { buildings.Count: > 0 } b) return;
+        var c = b.GetCenter();
+        // Past the village light's edge, into the fog.
+        float reach = Vector2.Distance(c, b.GetFartherBuilding(c)!.Position2) + b.buildings[0].sight + 4;
+        ResourcesController.instance?.SumMaxVillagers(count);
+        for (int i = 0; i < count; i++)
+        {
+            if (units.AddVillager() is not { } v) break;
+            float a = MathF.PI * 2 * (i + 0.5f) / count;
+            v.GameObject.WorldPosition = new Vector3(c + new Vector2(MathF.Cos(a), MathF.Sin(a) * 0.6f) * reach, 0);
+        }
+    }
 }

@@ -12,9 +12,13 @@ namespace Isola.Engine.MonoGame;
 /// </summary>
 public sealed class FrameRenderer : IDisposable
 {
-    static readonly BlendState AddLight = new()
+    // Where lights overlap the brightest wins: a crowd of sight lights shows the union of what
+    // they see at the hour's colour instead of adding up to a glare, and a fire still glows warm
+    // through a dark blue night.
+    static readonly BlendState BrightestLight = new()
     {
-        Name = "Isola.AddLight",
+        Name = "Isola.BrightestLight",
+        ColorBlendFunction = BlendFunction.Max, AlphaBlendFunction = BlendFunction.Max,
         ColorSourceBlend = Blend.One, ColorDestinationBlend = Blend.One,
         AlphaSourceBlend = Blend.One, AlphaDestinationBlend = Blend.One,
     };
@@ -27,8 +31,12 @@ public sealed class FrameRenderer : IDisposable
         AlphaSourceBlend = Blend.Zero, AlphaDestinationBlend = Blend.One,
     };
 
-    /// <summary>A light brighter than full is drawn in several additive passes, at most this many.</summary>
-    const int MaxLightPasses = 8;
+    /// <summary>
+    /// The light map is drawn at this fraction of the window's size and stretched over it with
+    /// linear filtering: lights are soft gradients, and a sixteenth of the pixels keeps hundreds of
+    /// sight lights cheap at 1920 × 1080.
+    /// </summary>
+    public const int LightMapDivisor = 4;
 
     readonly GraphicsDevice device;
     readonly SpriteBatch batch;
@@ -78,7 +86,7 @@ public sealed class FrameRenderer : IDisposable
             DrawQuads(frame.WorldQuads, view, lit ? UnlitFilter.LitOnly : UnlitFilter.All, BlendState.NonPremultiplied);
             if (lit)
             {
-                batch.Begin(SpriteSortMode.Deferred, MultiplyLight, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+                batch.Begin(SpriteSortMode.Deferred, MultiplyLight, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
                 batch.Draw(lightMap!, new XnaRect(0, 0, w, h), XnaColor.White);
                 batch.End();
                 DrawQuads(frame.WorldQuads, view, UnlitFilter.UnlitOnly, BlendState.NonPremultiplied);
@@ -125,11 +133,14 @@ public sealed class FrameRenderer : IDisposable
 
     void DrawLightMap(RenderFrame frame, in ViewTransform view, int w, int h)
     {
-        if (lightMap == null || lightMap.Width != w || lightMap.Height != h)
+        int mw = Math.Max(1, (w + LightMapDivisor - 1) / LightMapDivisor), mh = Math.Max(1, (h + LightMapDivisor - 1) / LightMapDivisor);
+        if (lightMap == null || lightMap.Width != mw || lightMap.Height != mh)
         {
             lightMap?.Dispose();
-            lightMap = new RenderTarget2D(device, w, h, false, SurfaceFormat.Color, DepthFormat.None);
+            lightMap = new RenderTarget2D(device, mw, mh, false, SurfaceFormat.Color, DepthFormat.None);
         }
+        // Window pixels to light map pixels.
+        float kx = mw / (float)w, ky = mh / (float)h;
         device.SetRenderTarget(lightMap);
         var g = frame.GlobalLight;
         device.Clear(ToXna(new Color(g.R, g.G, g.B, 1f)));
@@ -141,7 +152,7 @@ public sealed class FrameRenderer : IDisposable
         if (inOrder) sortedLights.AddRange(frame.Lights);
         else sortedLights.AddRange(frame.Lights.OrderBy(static l => l.Order));
 
-        batch.Begin(SpriteSortMode.Deferred, AddLight, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        batch.Begin(SpriteSortMode.Deferred, BrightestLight, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         float half = LightGradient.TextureSize / 2f;
         foreach (var l in sortedLights)
         {
@@ -149,16 +160,13 @@ public sealed class FrameRenderer : IDisposable
             var c = view.ToWindow(l.Position);
             float r = l.OuterRadius * view.Scale;
             if (c.X + r <= 0 || c.X - r >= w || c.Y + r <= 0 || c.Y - r >= h) continue;
-            float cr = Math.Max(0, l.Color.R * l.Intensity), cg = Math.Max(0, l.Color.G * l.Intensity), cb = Math.Max(0, l.Color.B * l.Intensity);
-            float peak = MathF.Max(cr, MathF.Max(cg, cb));
-            if (peak <= 0) continue;
-            // Vertex colours stop at 1, so a stronger light is split into equal additive passes.
-            int passes = Math.Clamp((int)MathF.Ceiling(peak), 1, MaxLightPasses);
-            var tint = new XnaColor(cr / passes, cg / passes, cb / passes, 1f);
+            c = new(c.X * kx, c.Y * ky);
+            // The light map holds 0 to 1: a light stronger than full is full.
+            float cr = Math.Clamp(l.Color.R * l.Intensity, 0, 1), cg = Math.Clamp(l.Color.G * l.Intensity, 0, 1), cb = Math.Clamp(l.Color.B * l.Intensity, 0, 1);
+            if (MathF.Max(cr, MathF.Max(cg, cb)) <= 0) continue;
+            var tint = new XnaColor(cr, cg, cb, 1f);
             var tex = gradients[LightGradient.RatioIndex(l.InnerRadius, l.OuterRadius)];
-            var scale = new XnaVector2(r / half);
-            for (int i = 0; i < passes; i++)
-                batch.Draw(tex, new XnaVector2(c.X, c.Y), null, tint, 0f, new XnaVector2(half, half), scale, SpriteEffects.None, 0f);
+            batch.Draw(tex, new XnaVector2(c.X, c.Y), null, tint, 0f, new XnaVector2(half, half), new XnaVector2(r * kx / half, r * ky / half), SpriteEffects.None, 0f);
             LightsDrawn++;
         }
         batch.End();

@@ -9,9 +9,9 @@ public enum LightKind
 }
 
 /// <summary>
-/// A 2D light. Point lights add a radial gradient to the light map (full inside
-/// <see cref="innerRadius"/>, nothing past <see cref="outerRadius"/>); global lights set the
-/// level every pixel starts from. Where no light reaches, the map stays at the global level,
+/// A 2D light. Point lights brighten the light map with a radial gradient (full inside
+/// <see cref="innerRadius"/>, nothing past <see cref="outerRadius"/>; where lights overlap the
+/// brightest wins); global lights set the level every pixel starts from. Where no light reaches, the map stays at the global level,
 /// and that darkness is the fog of war. Switch a light with <see cref="Behaviour.Enabled"/>.
 /// </summary>
 public class Light2D : Behaviour, ISlotted

@@ -42,7 +42,7 @@ public sealed class LightingSystem : IRenderSource
                 continue;
             }
             float intensity = Finite(l.intensity);
-            if (intensity <= 0) continue; // adds nothing to an additive map
+            if (intensity <= 0) continue; // lights nothing
             var o = l.GameObject;
             var s = o.WorldScale;
             float scale = MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));

@@ -30,7 +30,7 @@ public class Building : Buildable
     public Animator? animator;
     public AudioSource? audioSource;
     public CollisionsDetector? collisionsDetector;
-    public Light2D? sightLight;
+    public SightLight? sightLight;
     public bool upgradable = true;
     public bool refuge;
     public bool groupPart;
@@ -44,12 +44,6 @@ public class Building : Buildable
     public ParticleSystem? spawnSmoke;
     public ParticleSystem? buildSmoke;
     public Tile.Type[] tileTypes = { Tile.Type.Plain };
-    /// <summary>Seconds a sight light takes to fade in or out (real time: a look, not a game timer).</summary>
-    public float sightFadeDuration = 1;
-
-    /// <summary>The sight light's intensity when fully shown, read from the template before it is hidden.</summary>
-    float sightIntensity = -1;
-    Routine? sightFade;
 
     static readonly Tile.Type[] allTileTypes = Enum.GetValues<Tile.Type>();
     static BuildingsController? Controller => BuildingsController.instance;
@@ -65,7 +59,7 @@ public class Building : Buildable
         animator ??= GetBehaviour<Animator>();
         audioSource ??= GetBehaviour<AudioSource>();
         collisionsDetector ??= GetBehaviour<CollisionsDetector>();
-        sightLight ??= GetBehaviour<Light2D>();
+        sightLight ??= GetBehaviour<SightLight>();
         depth = new DepthOrder(GameObject);
         if (groupPart) group = GetBehaviourInParent<Group>();
         else if (Controller?.buildingsContainer is { IsDestroyed: false } c && GameObject.Parent != c) GameObject.SetParent(c);
@@ -394,15 +388,17 @@ public class Building : Buildable
     public void SetSightLight()
     {
         if (sightLight == null || !Fog) return;
-        sightLight.outerRadius = sight;
-        sightLight.innerRadius = sight / 2;
-        HideLight(sightLight, ref sightIntensity);
+        sightLight.SetRadius(sight);
+        sightLight.Hide();
+        sightLight.SetActive(false);
     }
 
+    /// <summary>With the village light on, the village light shows the buildings and their own lights stay off.</summary>
     public void FadeSightLight(bool state)
     {
         if (sightLight == null || !Fog || MobileLight) return;
-        FadeLight(this, sightLight, state, sightIntensity, sightFadeDuration, ref sightFade);
+        sightLight.SetActive(true);
+        sightLight.Fade(state);
     }
 
     /// <summary>The day's colour; a group part hands it to its group, which has the one light.</summary>
@@ -410,52 +406,7 @@ public class Building : Buildable
     {
         if (!Fog) return;
         if (groupPart) group?.SetLightColor(color, this);
-        else if (sightLight != null) sightLight.color = color;
-    }
-
-    /// <summary>Remembers the light's full intensity, then puts it out and switches its object off.</summary>
-    internal static void HideLight(Light2D light, ref float fullIntensity)
-    {
-        if (fullIntensity < 0) fullIntensity = light.intensity;
-        light.intensity = 0;
-        SwitchLight(light, false);
-    }
-
-    /// <summary>Switches the light's object on and ramps its intensity in or out over real time.</summary>
-    internal static void FadeLight(Behaviour owner, Light2D light, bool state, float fullIntensity, float duration, ref Routine? running)
-    {
-        if (fullIntensity < 0) fullIntensity = Math.Max(light.intensity, 1);
-        owner.StopRoutine(running);
-        running = null;
-        SwitchLight(light, true);
-        if (!owner.IsActiveAndEnabled || duration <= 0)
-        {
-            light.intensity = state ? fullIntensity : 0;
-            if (!state) SwitchLight(light, false);
-            return;
-        }
-        running = owner.StartRoutine(Fading(light, state, fullIntensity, duration));
-    }
-
-    static IEnumerator Fading(Light2D light, bool state, float full, float duration)
-    {
-        float target = state ? full : 0;
-        float step = full / duration;
-        while (!light.IsDestroyed && light.intensity != target)
-        {
-            float dt = light.World.Clock.UnscaledDeltaTime;
-            light.intensity = state ? Math.Min(target, light.intensity + step * dt) : Math.Max(0, light.intensity - step * dt);
-            yield return null;
-        }
-        if (!state && !light.IsDestroyed) SwitchLight(light, false);
-    }
-
-    /// <summary>A light on its own child object is switched with that object; one on the building itself with its behaviour.</summary>
-    static void SwitchLight(Light2D light, bool on)
-    {
-        var owner = light.GameObject;
-        if (owner.GetBehaviour<Buildable>() == null) owner.SetActive(on);
-        else light.Enabled = on;
+        else sightLight?.SetColor(color);
     }
 
     // ----- restore -----

@@ -96,7 +96,15 @@ public class BuildingsController : Behaviour, ISavedGamePart
             recruiters.Add(recruiter);
             if (building.type == Building.Type.Barrack && barracksCount++ == 0) Ui?.ShowMessagePanel(MessageType.Recruit);
         }
-        if (IsFirstBuilding()) Ui?.ShowMessagePanel(MessageType.BuildSmallHouse);
+        if (IsFirstBuilding())
+        {
+            var lights = LightsController.instance;
+            lights?.StartTimer();
+            Ui?.ShowMessagePanel(MessageType.BuildSmallHouse);
+            // No message to dismiss: darkness falls with the first building.
+            if (!(DebugController.instance?.messagePanel ?? true)) lights?.FadeStaticLight(false);
+        }
+        LightsController.instance?.SetMobileLight();
         var ledger = ResourcesController.instance;
         switch (building.type)
         {

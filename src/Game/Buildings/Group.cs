@@ -12,7 +12,7 @@ public class Group : Buildable
 {
     public AudioSource? audioSource;
     public CollisionsDetector? collisionsDetector;
-    public Light2D? sightLight;
+    public SightLight? sightLight;
     public List<Tile.Type> tileTypes = new();
     public Building[] buildings = Array.Empty<Building>();
     public int buildCompleteCount;
@@ -23,11 +23,6 @@ public class Group : Buildable
     public ParticleSystem? spawnSmoke;
     /// <summary>For a group drawn with the area tool, the drawn extent (last corner minus first); none for a template group.</summary>
     public Vector2? area;
-    /// <summary>Seconds the sight light takes to fade in or out.</summary>
-    public float sightFadeDuration = 1;
-
-    float sightIntensity = -1;
-    Routine? sightFade;
 
     static BuildingsController? Controller => BuildingsController.instance;
     static bool Loading => UiController.instance?.loading ?? false;
@@ -43,7 +38,7 @@ public class Group : Buildable
         base.Awake();
         audioSource ??= GetBehaviour<AudioSource>();
         collisionsDetector ??= GetBehaviour<CollisionsDetector>();
-        sightLight ??= GetBehaviour<Light2D>();
+        sightLight ??= GetBehaviour<SightLight>();
         var parts = new List<Building>();
         foreach (var b in GameObject.GetBehavioursInChildren<Building>())
             if (b.GameObject != GameObject) parts.Add(b);
@@ -143,23 +138,23 @@ public class Group : Buildable
     public void SetSightLight()
     {
         if (sightLight == null || !Fog) return;
-        float sight = buildings.Length > 0 ? buildings[0].sight : 10;
-        sightLight.outerRadius = sight;
-        sightLight.innerRadius = sight / 2;
-        Building.HideLight(sightLight, ref sightIntensity);
+        sightLight.SetRadius(buildings.Length > 0 ? buildings[0].sight : 10);
+        sightLight.Hide();
+        sightLight.SetActive(false);
     }
 
     public void FadeSightLight(bool state)
     {
         if (sightLight == null || !Fog || MobileLight) return;
-        Building.FadeLight(this, sightLight, state, sightIntensity, sightFadeDuration, ref sightFade);
+        sightLight.SetActive(true);
+        sightLight.Fade(state);
     }
 
     /// <summary>Every part hands the day's colour on; the first part's call is the one that counts.</summary>
     public void SetLightColor(Color color, Building part)
     {
         if (sightLight == null || !Fog || buildings.Length == 0 || buildings[0] != part) return;
-        sightLight.color = color;
+        sightLight.SetColor(color);
     }
 
     // ----- restore -----
@@ -230,7 +225,9 @@ public class Group : Buildable
             holder.AddBehaviour<CollisionsDetector>();
             var lightObject = new GameObject(world, "SightLight", holder);
             lightObject.SetActive(false);
-            var light = lightObject.AddBehaviour<Light2D>();
+            lightObject.AddBehaviour<Light2D>();
+            lightObject.AddBehaviour<Light>();
+            var light = lightObject.AddBehaviour<SightLight>();
 
             group = farm ? holder.AddBehaviour<Farm>() : holder.AddBehaviour<Group>();
             group.sightLight = light;

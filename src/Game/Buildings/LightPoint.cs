@@ -27,8 +27,10 @@ public class LightPoint : Building
     public ParticleSystem? fireMain;
     /// <summary>What draws the fire; hidden while the light point is being built.</summary>
     public ParticleSystem? fireRenderer;
-    public Light2D? fireLight;
-    public Light2D? lampLight, lampLightShape;
+    /// <summary>The fire's glow: the first light on the flame or under it.</summary>
+    public Light? fireLight;
+    /// <summary>The modern age's lamp head and the pool of light it casts.</summary>
+    public Light? lampLight, lampLightShape;
     /// <summary>The lamp's name and description, shown once the game is in the modern age.</summary>
     public TranslationGroup[] lampTranslations = Array.Empty<TranslationGroup>();
 
@@ -51,7 +53,7 @@ public class LightPoint : Building
     protected override void Awake()
     {
         base.Awake();
-        fireLight ??= flame?.GetBehaviourInChildren<Light2D>(includeInactive: true);
+        fireLight ??= flame?.GetBehaviourInChildren<Light>(includeInactive: true);
         fireRenderer ??= fire;
     }
 
@@ -62,9 +64,9 @@ public class LightPoint : Building
         SetState();
         if (!phantom) return;
         // A preview lights nothing up.
-        Turn(fireLight, false);
-        Turn(lampLight, false);
-        Turn(lampLightShape, false);
+        fireLight?.Turn(false);
+        lampLight?.Turn(false);
+        lampLightShape?.Turn(false);
     }
 
     protected override void Update()
@@ -108,21 +110,13 @@ public class LightPoint : Building
     {
         if (state) { fire?.Play(); smoke?.Play(); }
         else { fire?.Stop(); smoke?.Stop(); }
-        Turn(fireLight, state);
+        fireLight?.Turn(state);
     }
 
     public void TurnLamp(bool state)
     {
-        Turn(lampLight, state);
-        Turn(lampLightShape, state);
-    }
-
-    /// <summary>Switches a light on or off: one on its own child object with that object, one on the light point itself with its behaviour.</summary>
-    public static void Turn(Light2D? light, bool state)
-    {
-        if (light == null) return;
-        if (light.GameObject.GetBehaviour<Buildable>() == null) light.GameObject.SetActive(state);
-        else light.Enabled = state;
+        lampLight?.Turn(state);
+        lampLightShape?.Turn(state);
     }
 
     /// <summary>Resizes the flames to the camera's zoom level.</summary>
@@ -144,7 +138,7 @@ public class LightPoint : Building
     {
         if (fireLight == null) return;
         float n = Island.Perlin.Noise((float)(World.Clock.Time * flickerSpeed), 0);
-        fireLight.intensity = 1 + flickerAmount * n;
+        fireLight.SetIntensity(1 + flickerAmount * n);
     }
 
     public override string GetName() => InModernAge() && Translation(lampTranslations) is { } t ? t.name : base.GetName();

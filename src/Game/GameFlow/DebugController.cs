@@ -9,6 +9,8 @@ namespace Isola.Game;
 public class DebugController : Behaviour
 {
     public enum Env { Prod = 0, Dev = 1 }
+    /// <summary>The three ways of lighting the island: <see cref="fogOfWar"/> and <see cref="mobileLight"/> together.</summary>
+    public enum LightingMode { Village, Buildings, None }
 
     public static DebugController? instance => World.Current?.Singletons.Get<DebugController>();
 
@@ -33,8 +35,18 @@ public class DebugController : Behaviour
     protected override void Awake()
     {
         if (!World.Singletons.TryRegister(this)) return;
-        if (World.Services.Get<GameOptions>() is { Dev: true }) env = Env.Dev;
+        var options = World.Services.Get<GameOptions>();
+        if (options is { Dev: true }) env = Env.Dev;
         ApplyPreset();
+        if (options?.Lighting is { } mode) SetLighting(mode);
+    }
+
+    public LightingMode Lighting => !fogOfWar ? LightingMode.None : mobileLight ? LightingMode.Village : LightingMode.Buildings;
+
+    public void SetLighting(LightingMode mode)
+    {
+        fogOfWar = mode != LightingMode.None;
+        mobileLight = mode == LightingMode.Village;
     }
 
     /// <summary>What editing a value does: fog off takes the village light with it, then the preset of <see cref="env"/>.</summary>

@@ -33,7 +33,8 @@ public class Unit : Behaviour, IUsableWorker
     public AudioSource? audioSource;
     public CollisionsDetector? collisionsDetector;
     public Age.Type age;
-    public Light2D? sightLight;
+    /// <summary>The lit circle in the fog: on the unit's object or any child of it (a template carries it as a child).</summary>
+    public SightLight? sightLight;
     public bool upgradable = true;
     public bool flying;
     public float walkSpeed = 3;
@@ -86,7 +87,7 @@ public class Unit : Behaviour, IUsableWorker
     {
         animator ??= GetBehaviour<Animator>();
         audioSource ??= GetBehaviour<AudioSource>();
-        sightLight ??= GetBehaviour<Light2D>();
+        sightLight ??= GetBehaviourInChildren<SightLight>(includeInactive: true);
     }
 
     protected override void Start()
@@ -335,19 +336,19 @@ public class Unit : Behaviour, IUsableWorker
     public void SetSightLight()
     {
         if (sightLight == null || !Fog) return;
-        sightLight.outerRadius = sight;
+        sightLight.SetRadius(sight);
     }
 
     public void FadeSightLight(bool state)
     {
         if (sightLight == null || !Fog) return;
-        sightLight.Enabled = state;
+        sightLight.Fade(state);
     }
 
     public void SetLightColor(Color color)
     {
         if (sightLight == null || !Fog) return;
-        sightLight.color = color;
+        sightLight.SetColor(color);
     }
 
     // ----- effects and sounds -----

@@ -148,6 +148,11 @@ public partial class UiController : Behaviour, ISavedGamePart
                 ShowAgesModeBtn();
                 ShowMessagePanel(MessageType.GoodLuck);
                 return;
+            case MessageType.BuildSmallHouse:
+                // Darkness falls and the village light takes the settlement.
+                LightsController.instance?.FadeStaticLight(false);
+                LightsController.instance?.SetMobileLight();
+                break;
             case MessageType.GoodLuck:
                 tutorialCompleted = true;
                 break;
@@ -201,6 +206,7 @@ public partial class UiController : Behaviour, ISavedGamePart
             lastMessage = (int)MessageType.Welcome;
         }
         BuildingsController.instance?.Load();
+        LightsController.instance?.Load();
         UnitsController.instance?.Load();
         // The ledger comes last: its saved caps replace what restored buildings added.
         ResourcesController.instance?.Load();

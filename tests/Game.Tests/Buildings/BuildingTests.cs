@@ -219,10 +219,10 @@ public class RegistryTests
         DebugController.instance!.fogOfWar = true;
         DebugController.instance.mobileLight = false;
         var lamp = w.ParseBuilding("Lamp", "SmallHouse", "\"sight\": 7, \"sightLight\": { \"ref\": \"Sight\" }, \"props\": [{}, {}, {}, {}]", 2, 1.25f,
-            """{ "name": "Sight", "behaviours": [ { "type": "Light2D", "intensity": 0.8 } ] }""");
+            """{ "name": "Sight", "behaviours": [ { "type": "Light2D" }, { "type": "Light", "maxIntensity": 0.8 }, { "type": "SightLight" } ] }""");
         var b = w.Place(lamp, new(0, 0));
         w.Host.Step();
-        var light = b.sightLight!;
+        var light = b.sightLight!.Light!.Light2D!;
         Assert.False(light.GameObject.ActiveSelf);
         Assert.Equal((7f, 3.5f), (light.outerRadius, light.innerRadius));
         using (w.World.MakeCurrent()) b.BuildCompleteEvent(Action.Type.Build);

@@ -60,9 +60,9 @@ sealed class SpecialWorld : IDisposable
               """, $$"""
               { "name": "Flame", "position": [0, 0.1], "children": [
                 { "name": "Fire", "behaviours": [ {{Emitter}} ] }, { "name": "Smoke", "behaviours": [ {{Emitter}} ] },
-                { "name": "Glow", "behaviours": [ { "type": "Light2D" } ] } ] },
-              { "name": "Lamp", "active": false, "position": [0, 2], "behaviours": [ { "type": "Light2D" } ],
-                "children": [ { "name": "Shape", "behaviours": [ { "type": "Light2D" } ] } ] }
+                { "name": "Glow", "behaviours": [ { "type": "Light2D" }, { "type": "Light" } ] } ] },
+              { "name": "Lamp", "position": [0, 2], "behaviours": [ { "type": "Light2D", "intensity": 0 }, { "type": "Light" } ],
+                "children": [ { "name": "Shape", "behaviours": [ { "type": "Light2D", "intensity": 0 }, { "type": "Light" } ] } ] }
               """)}} }
             """);
         LargeHouse = T($$"""
@@ -127,7 +127,7 @@ public class SpecialBuildingsTests
         s.Ui.age = Age.Type.RockAge;
         var light = s.Spawn<LightPoint>(s.Light, new(0, 0));
         s.Host.Step();
-        Assert.False(light.fireLight!.GameObject.ActiveSelf); // a preview lights nothing up
+        Assert.False(light.fireLight!.IsLit); // a preview lights nothing up
         using (s.World.MakeCurrent()) light.PrepareBuild();
         Assert.False(light.fire!.IsEmitting);
         Assert.False(light.fireRenderer!.Enabled); // no flame on a construction site
@@ -135,8 +135,8 @@ public class SpecialBuildingsTests
 
         Assert.Equal(0.3f, light.flame!.LocalPosition.Y, 4);
         Assert.True(light.fire.IsEmitting && light.smoke!.IsEmitting && light.fireRenderer.Enabled);
-        Assert.True(light.fireLight.GameObject.ActiveSelf);
-        Assert.False(light.lampLight!.GameObject.ActiveSelf);
+        Assert.True(light.fireLight.IsLit);
+        Assert.False(light.lampLight!.IsLit);
 
         using (s.World.MakeCurrent()) light.CompleteUpgrade();
         Assert.Equal(Age.Type.MetalAge, light.age);
@@ -144,8 +144,8 @@ public class SpecialBuildingsTests
         using (s.World.MakeCurrent()) light.CompleteUpgrade();
         Assert.Equal(Age.Type.ModernAge, light.age);
         Assert.False(light.fire.IsEmitting || light.smoke.IsEmitting);
-        Assert.False(light.fireLight.GameObject.ActiveSelf);
-        Assert.True(light.lampLight.GameObject.ActiveSelf && light.lampLightShape!.GameObject.ActiveSelf);
+        Assert.False(light.fireLight.IsLit);
+        Assert.True(light.lampLight.IsLit && light.lampLightShape!.IsLit);
 
         using (s.World.MakeCurrent())
         {
@@ -333,8 +333,8 @@ public class SpecialBuildingsTests
         var light = Make(world, "LightPoint").GetBehaviour<LightPoint>()!;
         Assert.NotNull(light.fire);
         Assert.NotNull(light.smoke);
-        Assert.Same(light.flame!.FindChild("Glow")!.GetBehaviour<Light2D>(), light.fireLight);
-        Assert.False(light.lampLight!.GameObject.ActiveSelf); // the lamp waits for the modern age
+        Assert.Same(light.flame!.FindChild("Glow")!.GetBehaviour<Light>(), light.fireLight);
+        Assert.False(light.lampLight!.IsLit); // the lamp waits for the modern age
 
         Assert.NotNull(Make(world, "LargeHouse").GetBehaviour<LargeHouse>()!.smoke);
         var barrack = Make(world, "Barrack").GetBehaviour<Barrack>()!;

@@ -90,6 +90,7 @@ public sealed class DesktopRunTests : IDisposable
     [InlineData("--headless --script {dir}/missing.txt", "missing.txt: cannot be read")]
     [InlineData("--frames 3 --size 1920", "\"1920\" is not WIDTHxHEIGHT")]
     [InlineData("--frames 3 --size 100x100", "outside 320x180")]
+    [InlineData("--frames 3 --lighting dusk", "--lighting: \"dusk\" is not village, buildings or none")]
     public void A_bad_command_line_is_one_error_line_naming_it_and_exit_code_2(string line, string named)
     {
         var args = line.Replace("{dir}", dir.FullName).Split(' ');
