@@ -119,6 +119,11 @@ public static class IsolaGame
                 ? screen.unitCounters.Where(c => c != null && c.Get() > 0).ToDictionary(c => $"{c.type}/{c.age}", c => c.Get())
                 : null,
         });
+        dump.Add("opponent", () => CpuController.instance is not { } cpu ? null : new
+        {
+            cpu.timerActive, cpu.nextWaveTimer, cpu.nextSnowHerdTimer, cpu.waveCount, cpu.snowHerdCount, cpu.nextWaveMinute,
+            nextWave = cpu.nextWave?.units.Length,
+        });
         dump.Add("screen", () => UiController.instance is not { } ui ? null : new
         {
             mode = ui.mode.ToString(), ui.paused, age = ui.age.ToString(), ui.inResearch, research = ui.researchBar?.age?.type.ToString(),

@@ -100,6 +100,7 @@ public class BuildingsController : Behaviour, ISavedGamePart
         {
             var lights = LightsController.instance;
             lights?.StartTimer();
+            CpuController.instance?.StartTimer();
             Ui?.ShowMessagePanel(MessageType.BuildSmallHouse);
             // No message to dismiss: darkness falls with the first building.
             if (!(DebugController.instance?.messagePanel ?? true)) lights?.FadeStaticLight(false);

@@ -183,6 +183,7 @@ public class GameController : Behaviour
         {
             (versionStorageFile, p => SaveFiles.ReadRecord<VersionData>(p).Problem),
             (uiStorageFile, p => SaveFiles.ReadRecord<UiData>(p).Problem),
+            (cpuStorageFile, p => SaveFiles.ReadRecord<CpuData>(p).Problem),
             (mapStorageFile, p => SaveFiles.ReadMap(p).Problem),
             (treesStorageFile, p => SaveFiles.ReadList<TreeData>(p).Problem),
             (bouldersStorageFile, p => SaveFiles.ReadList<BoulderData>(p).Problem),

@@ -52,5 +52,6 @@ public partial class UiController
         else age = newAge.type;
         Cancel();
         SetMode("");
+        CpuController.instance?.CompleteResearch();
     }
 }

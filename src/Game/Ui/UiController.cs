@@ -205,6 +205,7 @@ public partial class UiController : Behaviour, ISavedGamePart
             age = DebugController.instance?.startingAge ?? Age.Type.WoodAge;
             lastMessage = (int)MessageType.Welcome;
         }
+        CpuController.instance?.Load();
         BuildingsController.instance?.Load();
         LightsController.instance?.Load();
         UnitsController.instance?.Load();
