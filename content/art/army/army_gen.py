@@ -516,7 +516,7 @@ def sword(g, hand, tip, grip="s"):
     """Grip in the hand, a cross guard, the blade to the tip."""
     p = pts(*hand, *tip)
     for k, (x, y) in enumerate(p[1:], 1):
-        g.put(x, y, "y" if k == len(p) - 1 else ("x" if k % 2 else "X"))
+        g.put(x, y, "y" if k == len(p) - 1 else "x")
     if len(p) > 1:
         ox, oy = perp(hand, tip)
         bx, by = p[1]
@@ -705,10 +705,11 @@ def soldier(f, anim, i):
             else:
                 p = rifle(fr, (12, 11), (4, 9)); arm(fr, (10, 11), (9, 11), (8, 10)); arm(fr, (12, 12), (11, 11)); w = {"dx": 1}
         elif f == "down":
+            # aimed at the viewer: the barrel pokes out of the body's outline down to the left
             if i in (0, 1, 3):
-                p = rifle(fr, (11, 9), (8, 15), flash=(i == 1)); arm(fr, (7, 11), (8, 12), on_line(p, y=13)); arm(fr, (13, 10), on_line(p, y=10))
+                p = rifle(fr, (12, 9), (6, 14), flash=(i == 1)); arm(fr, (7, 11), (8, 12), on_line(p, y=12)); arm(fr, (13, 10), on_line(p, y=10))
             else:
-                p = rifle(fr, (11, 8), (9, 13)); arm(fr, (7, 11), (8, 11), on_line(p, y=11)); arm(fr, (13, 9), on_line(p, y=9)); w = {"dy": -1}
+                p = rifle(fr, (12, 8), (7, 12)); arm(fr, (7, 11), (8, 11), on_line(p, y=11)); arm(fr, (13, 9), on_line(p, y=9)); w = {"dy": -1}
         else:
             if i in (0, 1, 3):
                 p = rifle(fr, (13, 12), (13, 4), flash=(i == 1)); arm(fr, (13, 11), (13, 10)); arm(fr, (7, 10), (8, 9), (9, 8), (12, 7))

@@ -321,4 +321,37 @@ public class ArmyContentTests
                 else Assert.True(n >= 8, $"{Frame(kind, look, facing, "walk", 0)} shows only {n} pixels of the village colours");
             }
     }
+
+    static readonly Lazy<AssetLibrary> Sounds = new(() =>
+    {
+        var assets = new AssetLibrary();
+        AudioContent.LoadSounds(Path.Combine(ContentDir, "sounds"), assets);
+        return assets;
+    });
+
+    /// <summary>Blows, shots and cries come fast in a battle: each is over well before the next.</summary>
+    [Theory]
+    [InlineData("spear_hit_1", 0.6)]
+    [InlineData("spear_hit_2", 0.6)]
+    [InlineData("sword_hit_1", 0.6)]
+    [InlineData("sword_hit_2", 0.6)]
+    [InlineData("axe_hit_1", 0.6)]
+    [InlineData("axe_hit_2", 0.6)]
+    [InlineData("bow_shot_1", 0.6)]
+    [InlineData("bow_shot_2", 0.6)]
+    [InlineData("rifle_shot_1", 0.6)]
+    [InlineData("rifle_shot_2", 0.6)]
+    [InlineData("horse_hit", 0.6)]
+    [InlineData("barbarian_voice_1", 0.6)]
+    [InlineData("barbarian_voice_2", 0.6)]
+    [InlineData("horse_voice_1", 1.0)]
+    [InlineData("horse_voice_2", 1.0)]
+    [InlineData("horse_death", 1.5)]
+    [InlineData("war_horn", 1.6)]
+    public void A_battle_sound_is_short(string name, double longest)
+    {
+        var clip = Sounds.Value.Get<AudioClip>(name);
+        Assert.True(clip != null, $"no sound '{name}'");
+        Assert.InRange(clip.Length, 0.1, longest);
+    }
 }

@@ -35,6 +35,15 @@ public class SoundContentTests
         new[] { "death_m", "death_f" },
         new[] { "hit_1", "hit_2" },
         new[] { "splash_1", "splash_2" },
+        new[] { "spear_hit_1", "spear_hit_2" },
+        new[] { "sword_hit_1", "sword_hit_2" },
+        new[] { "axe_hit_1", "axe_hit_2" },
+        new[] { "bow_shot_1", "bow_shot_2" },
+        new[] { "rifle_shot_1", "rifle_shot_2" },
+        new[] { "horse_voice_1", "horse_voice_2" },
+        new[] { "horse_hit", "horse_death" },
+        new[] { "barbarian_voice_1", "barbarian_voice_2" },
+        new[] { "war_horn" },
     };
 
     public static TheoryData<string> Names => new(Families.SelectMany(f => f));
