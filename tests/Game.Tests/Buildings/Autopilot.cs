@@ -94,6 +94,18 @@ public sealed class Autopilot : IDisposable
     /// <summary>Villagers who died rather than walked into a building.</summary>
     public int Deaths { get; private set; }
 
+    /// <summary>Fighters of the player's who died.</summary>
+    public int SoldiersLost { get; private set; }
+
+    /// <summary>Fighters that joined the army, and the computer's units slain.</summary>
+    public int Recruited { get; private set; }
+
+    readonly List<CombatUnit> soldiers = new();
+    readonly HashSet<Villager> everLived = new();
+
+    /// <summary>Of every villager and fighter the village ever had, the share killed (not walked into a building).</summary>
+    public double LostShare => (Deaths + SoldiersLost) / (double)Math.Max(1, everLived.Count + Recruited);
+
     /// <summary>The game is won and every rocket has left.</summary>
     public bool LaunchDone { get; private set; }
 
@@ -101,9 +113,15 @@ public sealed class Autopilot : IDisposable
     public Order? Current => next < Plan.Length ? Plan[next] : null;
 
     /// <summary>A game of the given seed at a fixed step; milestones also go to <paramref name="log"/> as they happen.</summary>
-    public Autopilot(int seed, float fixedStep = 1f / 60f, TextWriter? log = null)
+    /// <summary>Whether the opponent's waves come, and whether the autopilot raises an army against them.</summary>
+    public bool Enemies { get; }
+    public bool Defends { get; }
+
+    public Autopilot(int seed, float fixedStep = 1f / 60f, TextWriter? log = null, bool enemies = false, bool defend = true)
     {
         Seed = seed;
+        Enemies = enemies;
+        Defends = defend;
         this.log = log;
         dataDir = Path.Combine(Path.GetTempPath(), "isola-autopilot-" + Guid.NewGuid().ToString("N"));
         World = new World(seed);
@@ -127,7 +145,7 @@ public sealed class Autopilot : IDisposable
         MenuController.instance!.NewGame();
         if (!Host.RunUntil(() => DebugController.instance != null, 30)) throw new InvalidOperationException("the game scene did not start");
         var debug = DebugController.instance!;
-        debug.enemies = false;
+        debug.enemies = Enemies;
         debug.messagePanel = false;
         if (!Host.RunUntil(() => Map.instance?.TileGrid != null && UiController.instance is { loading: false }, 60))
             throw new InvalidOperationException("the island was not made");
@@ -218,6 +236,14 @@ public sealed class Autopilot : IDisposable
 
     void CountDeaths()
     {
+        foreach (var c in soldiers)
+            if (c.dead && !Units.combatUnits.Contains(c))
+            {
+                SoldiersLost++;
+                Note($"a {c.type} fell");
+            }
+        soldiers.Clear();
+        soldiers.AddRange(Units.combatUnits);
         var living = Units.villagers;
         foreach (var v in known)
             if (v.dead && !living.Contains(v))
@@ -227,6 +253,7 @@ public sealed class Autopilot : IDisposable
             }
         known.Clear();
         known.AddRange(living);
+        everLived.UnionWith(living);
     }
 
     /// <summary>Villager-seconds by what the villagers were doing, sampled at every look.</summary>
@@ -249,6 +276,8 @@ public sealed class Autopilot : IDisposable
         var upgradable = b.buildings.Where(x => x.upgradable).ToList();
         yield return $"at the look of {Ui.age}: {upgradable.Count(x => x.age >= Ui.age)} of {upgradable.Count} upgradable buildings";
         yield return $"villagers {Units.villagers.Count}, deaths {Deaths}, taps {Taps}, placements {milestones.Count(m => m.Contains("] placed "))}; left on the island: {Island.trees.Count} trees, {Island.boulders.Count} boulders";
+        if (Enemies) yield return string.Create(CultureInfo.InvariantCulture,
+            $"army: {Recruited} recruited, {SoldiersLost} fell, {Units.combatUnits.Count} standing; enemies slain {Units.enemiesSlain}, still about {Units.cpuCombatUnits.Count}; lost {Deaths + SoldiersLost} of {everLived.Count + Recruited} units ({100 * LostShare:0}%)");
         double total = Math.Max(1, work.Values.Sum());
         yield return string.Create(CultureInfo.InvariantCulture, $"villager-minutes: {total / 60:0}, idle {100 * work.GetValueOrDefault("idle") / total:0}%; ")
             + string.Join(", ", work.Where(w => w.Key != "idle").OrderByDescending(w => w.Value).Select(w => string.Create(CultureInfo.InvariantCulture, $"{w.Key} {w.Value / 60:0.#}")));
@@ -267,6 +296,7 @@ public sealed class Autopilot : IDisposable
         CountDeaths();
         Tally();
         Feed();
+        if (Defends) { Defend(); Recruit(); }
         var order = Current;
         if (order == null)
         {
@@ -402,6 +432,71 @@ public sealed class Autopilot : IDisposable
             .Select(x => $"{x.r.building} {x.have}/{x.r.amount} finished");
         var text = string.Join(", ", missing);
         return text.Length > 0 ? text : "the research cannot start now";
+    }
+
+    // ----- defence -----
+
+    /// <summary>How far from home an enemy draws the army out.</summary>
+    const float GuardRadius = 28;
+
+    /// <summary>The army the village keeps, by age: more as the waves grow.</summary>
+    static readonly int[] ArmySize = { 5, 9, 13, 16 };
+
+    Recruit? recruiting;
+    int recruitTries;
+
+    /// <summary>The army is sent at the enemy nearest home as a player taps in combat mode.</summary>
+    void Defend()
+    {
+        CombatUnit? nearest = null;
+        float best = GuardRadius * GuardRadius;
+        foreach (var e in Units.cpuCombatUnits)
+        {
+            if (e.dead) continue;
+            float d = Vector2.DistanceSquared(e.Position2, home);
+            if (d < best) { best = d; nearest = e; }
+        }
+        if (nearest != null && Units.combatUnits.Exists(c => !c.HasTarget())) Units.Combat(nearest.Position2);
+    }
+
+    /// <summary>
+    /// Keeps the army at its size: the next fighter of the age's recruit row (the barrack's, in turn)
+    /// is dragged onto a finished barrack's handle as soon as it can be paid.
+    /// </summary>
+    void Recruit()
+    {
+        if (recruiting is { } r)
+        {
+            // Given a frame to sense the handle under it, then released as the game screen would.
+            if (r.IsAttached && r.IsValid())
+            {
+                Units.PrepareRecruit(r);
+                Recruited++;
+                Note($"recruited a {r.combatUnit?.type}");
+            }
+            else if (++recruitTries < 3) return;
+            else if (r.IsAttached) r.Cancel();
+            recruiting = null;
+            return;
+        }
+        int age = Math.Clamp((int)Ui.age, 0, ArmySize.Length - 1);
+        if (Units.combatUnits.Count + Units.combatUnitsInRecruiting.Count >= ArmySize[age]) return;
+        var barrack = Buildings.recruiters.Find(x => x is Barrack && x.handle is { ActiveSelf: true });
+        if (barrack?.handle == null) return;
+        var rows = Ui.unitsBtns;
+        if (rows.Length == 0) return;
+        var offered = rows[Math.Clamp(age, 0, rows.Length - 1)].entries
+            .Select(e => e.buildable).Where(t => t?.Prototype<Recruit>() is { recruiterType: Recruiter.Type.Barrack }).ToList();
+        if (offered.Count == 0) return;
+        var template = offered[(Recruited + Units.combatUnitsInRecruiting.Count) % offered.Count]!;
+        // The next building comes first, unless the army is below half its size.
+        var unit = Cost.Of(template.Prototype<Recruit>()!.GetProp());
+        var order = Current;
+        var reserve = order != null && Units.combatUnits.Count >= ArmySize[age] / 2 ? CostOf(order) : default;
+        if (!Affordable(unit + reserve, out _)) return;
+        var p = barrack.handle.WorldPosition;
+        recruiting = World.Instantiate(template, new Vector3(p.X, p.Y + 0.5f, 0)).GetBehaviour<Recruit>();
+        recruitTries = 0;
     }
 
     // ----- work -----
