@@ -409,7 +409,7 @@ def lancer(f, anim, i):
     return {"back": b, "front": fr}
 
 
-def bow_v(g, s, gx, gy, hand=None, back=None):
+def bow_v(g, gx, gy, hand=None, back=None):
     """A bow standing up, belly to the left, grip at (gx, gy); string to hand (drawn) or straight."""
     for k, (dx, c) in enumerate([(0, "w"), (0, "w"), (1, "w"), (2, "W")]):
         g.put(gx + dx, gy - k, c); g.put(gx + dx, gy + k, c)
@@ -453,23 +453,23 @@ def archer(f, anim, i):
         (b if f == "side" else fr).rows(x, y, rows)
     if anim == "hold":
         if f == "side":
-            bow_v(fr, None, 5, 14); arm(fr, (9, 11), (8, 12), (7, 13), (6, 14))
+            bow_v(fr, 5, 14); arm(fr, (9, 11), (8, 12), (7, 13), (6, 14))
         elif f == "down":
-            bow_v(fr, None, 5, 13); arm(fr, (7, 11), (7, 12), (6, 13))
+            bow_v(fr, 5, 13); arm(fr, (7, 11), (7, 12), (6, 13))
         else:
-            bow_v(fr, None, 13, 13); arm(fr, (13, 11), (13, 12), (13, 13))
+            bow_v(fr, 13, 13); arm(fr, (13, 11), (13, 12), (13, 13))
         return {"back": b, "front": fr}
     if anim == "attack":
         if f == "side":
             if i == 0:
-                bow_v(fr, None, 5, 11); arrow(fr, (7, 11), (3, 11)); arm(fr, (9, 11), (8, 11), (7, 11), (6, 11), (5, 11))
+                bow_v(fr, 5, 11); arrow(fr, (7, 11), (3, 11)); arm(fr, (9, 11), (8, 11), (7, 11), (6, 11), (5, 11))
             elif i == 1:
-                bow_v(fr, None, 5, 11, hand=(11, 11)); arrow(fr, (11, 11), (3, 11))
+                bow_v(fr, 5, 11, hand=(11, 11)); arrow(fr, (11, 11), (3, 11))
                 arm(fr, (9, 11), (8, 11), (7, 11), (6, 11), (5, 11)); arm(fr, (12, 10), (11, 11))
             elif i == 2:
-                bow_v(fr, None, 5, 11); arm(fr, (9, 11), (8, 11), (7, 11), (6, 11), (5, 11)); arm(fr, (12, 10), (12, 11))
+                bow_v(fr, 5, 11); arm(fr, (9, 11), (8, 11), (7, 11), (6, 11), (5, 11)); arm(fr, (12, 10), (12, 11))
             else:
-                bow_v(fr, None, 5, 13); arm(fr, (9, 11), (8, 12), (7, 12), (6, 13))
+                bow_v(fr, 5, 13); arm(fr, (9, 11), (8, 12), (7, 12), (6, 13))
             return {"back": b, "front": fr, **({"legs": "vil_legs_side_stride", "legs_at": (7, 13)} if i in (1, 2) else {})}
         if f == "down":
             # the bow held across the chest, the arrow pointing at the viewer
@@ -494,9 +494,9 @@ def archer(f, anim, i):
         return {"back": b, "front": fr}
     # dying: the bow drops
     if i == 0:
-        bow_v(fr, None, 6, 13); b.rows(14, 9, QUIVER["side"][2])
+        bow_v(fr, 6, 13); b.rows(14, 9, QUIVER["side"][2])
     elif i == 1:
-        bow_v(fr, None, 5, 14); b.rows(14, 11, QUIVER["side"][2])
+        bow_v(fr, 5, 14); b.rows(14, 11, QUIVER["side"][2])
     elif i == 2:
         bow_h(b, 5, 16, True); b.rows(15, 13, QUIVER["side"][2])
     else:
@@ -840,7 +840,7 @@ def horse_side(g, x0, y0, phase=None, bob=0, pose="stand"):
         legs.line(hx, 11, hx + d, 14 - lift, c); legs.put(hx + d, 15 - lift, "n")
     whole = body.merged(legs)
     if pose == "rear":
-        whole = Grid().merged(whole); tilted = Grid()
+        tilted = Grid()
         for (x, y), c in whole.px.items():
             tilted.put(x, y - round(max(0, 14 - x) * 0.3), c)
         whole = tilted
@@ -865,7 +865,7 @@ def horse_lying(g, x0, y0, fallen):
         g.line(x0 + a, y0 + b_, x0 + c_, y0 + d, "W"); g.put(x0 + c_, y0 + d, "n")
 
 
-def horse_front(g, rows, x0, y0, legs_at, phase=None, bob=0, front=True):
+def horse_front(g, rows, x0, y0, legs_at, phase=None, bob=0):
     for (x, y), c in Grid().rows(0, 0, rows).px.items():
         g.put(x0 + x, y0 + y + bob, c)
     ly = y0 + len(rows)
@@ -1082,8 +1082,6 @@ def rider_kind(kind, looks, armoured):
         lays = [{"generate": "ellipse", "center": [10, 6.6], "radius": [6, 1.2], "color": "shadow"},
                 P("vil_lying_legs", rc_for("vil_lying_legs", look.legs), (3, 4)),
                 P("army_lying_body", rc_for("army_lying_body", look.body), (9, 3))]
-        for gname in look.gear[:1]:
-            pass
         sprites[f"{pre}_fallen"] = {"size": [20, 9], "pivot": [10, 2], "outline": "ink", "layers": lays}
 
 
