@@ -409,7 +409,7 @@ def lancer(f, anim, i):
     return {"back": b, "front": fr}
 
 
-def bow_v(g, s, gx, gy, hand=None, back=None):
+def bow_v(g, gx, gy, hand=None, back=None):
     """A bow standing up, belly to the left, grip at (gx, gy); string to hand (drawn) or straight."""
     for k, (dx, c) in enumerate([(0, "w"), (0, "w"), (1, "w"), (2, "W")]):
         g.put(gx + dx, gy - k, c); g.put(gx + dx, gy + k, c)
@@ -453,23 +453,23 @@ def archer(f, anim, i):
         (b if f == "side" else fr).rows(x, y, rows)
     if anim == "hold":
         if f == "side":
-            bow_v(fr, None, 5, 14); arm(fr, (9, 11), (8, 12), (7, 13), (6, 14))
+            bow_v(fr, 5, 14); arm(fr, (9, 11), (8, 12), (7, 13), (6, 14))
         elif f == "down":
-            bow_v(fr, None, 5, 13); arm(fr, (7, 11), (7, 12), (6, 13))
+            bow_v(fr, 5, 13); arm(fr, (7, 11), (7, 12), (6, 13))
         else:
-            bow_v(fr, None, 13, 13); arm(fr, (13, 11), (13, 12), (13, 13))
+            bow_v(fr, 13, 13); arm(fr, (13, 11), (13, 12), (13, 13))
         return {"back": b, "front": fr}
     if anim == "attack":
         if f == "side":
             if i == 0:
-                bow_v(fr, None, 5, 11); arrow(fr, (7, 11), (3, 11)); arm(fr, (9, 11), (8, 11), (7, 11), (6, 11), (5, 11))
+                bow_v(fr, 5, 11); arrow(fr, (7, 11), (3, 11)); arm(fr, (9, 11), (8, 11), (7, 11), (6, 11), (5, 11))
             elif i == 1:
-                bow_v(fr, None, 5, 11, hand=(11, 11)); arrow(fr, (11, 11), (3, 11))
+                bow_v(fr, 5, 11, hand=(11, 11)); arrow(fr, (11, 11), (3, 11))
                 arm(fr, (9, 11), (8, 11), (7, 11), (6, 11), (5, 11)); arm(fr, (12, 10), (11, 11))
             elif i == 2:
-                bow_v(fr, None, 5, 11); arm(fr, (9, 11), (8, 11), (7, 11), (6, 11), (5, 11)); arm(fr, (12, 10), (12, 11))
+                bow_v(fr, 5, 11); arm(fr, (9, 11), (8, 11), (7, 11), (6, 11), (5, 11)); arm(fr, (12, 10), (12, 11))
             else:
-                bow_v(fr, None, 5, 13); arm(fr, (9, 11), (8, 12), (7, 12), (6, 13))
+                bow_v(fr, 5, 13); arm(fr, (9, 11), (8, 12), (7, 12), (6, 13))
             return {"back": b, "front": fr, **({"legs": "vil_legs_side_stride", "legs_at": (7, 13)} if i in (1, 2) else {})}
         if f == "down":
             # the bow held across the chest, the arrow pointing at the viewer
@@ -494,9 +494,9 @@ def archer(f, anim, i):
         return {"back": b, "front": fr}
     # dying: the bow drops
     if i == 0:
-        bow_v(fr, None, 6, 13); b.rows(14, 9, QUIVER["side"][2])
+        bow_v(fr, 6, 13); b.rows(14, 9, QUIVER["side"][2])
     elif i == 1:
-        bow_v(fr, None, 5, 14); b.rows(14, 11, QUIVER["side"][2])
+        bow_v(fr, 5, 14); b.rows(14, 11, QUIVER["side"][2])
     elif i == 2:
         bow_h(b, 5, 16, True); b.rows(15, 13, QUIVER["side"][2])
     else:
@@ -840,7 +840,7 @@ def horse_side(g, x0, y0, phase=None, bob=0, pose="stand"):
         legs.line(hx, 11, hx + d, 14 - lift, c); legs.put(hx + d, 15 - lift, "n")
     whole = body.merged(legs)
     if pose == "rear":
-        whole = Grid().merged(whole); tilted = Grid()
+        tilted = Grid()
         for (x, y), c in whole.px.items():
             tilted.put(x, y - round(max(0, 14 - x) * 0.3), c)
         whole = tilted
@@ -865,7 +865,7 @@ def horse_lying(g, x0, y0, fallen):
         g.line(x0 + a, y0 + b_, x0 + c_, y0 + d, "W"); g.put(x0 + c_, y0 + d, "n")
 
 
-def horse_front(g, rows, x0, y0, legs_at, phase=None, bob=0, front=True):
+def horse_front(g, rows, x0, y0, legs_at, phase=None, bob=0):
     for (x, y), c in Grid().rows(0, 0, rows).px.items():
         g.put(x0 + x, y0 + y + bob, c)
     ly = y0 + len(rows)
@@ -913,6 +913,11 @@ def rider_frame(name, look, f, horse, lance_b, lance_f, torso_at, head_at, leg_a
     sprites[name] = {"size": RIDER_SIZE, "pivot": RIDER_PIVOT, "outline": "ink", "layers": lays}
 
 
+def lance(g, butt, tip):
+    """The rider's lance: pale ash, so it shows against the horse's brown coat."""
+    return pole(g, butt, tip, shaft="K")
+
+
 def rider_kind(kind, looks, armoured):
     HX, HY = 2, 6          # side horse block origin: hooves on row 21
     for lname, look in looks.items():
@@ -927,19 +932,19 @@ def rider_kind(kind, looks, armoured):
                 bob = -1 if anim == "walk" and i % 2 == 1 else 0
                 hdy = 1 if anim == "idle" and i == 1 else 0
                 h = Grid(); horse_side(h, HX, HY, phase=(i if anim == "walk" else None), bob=bob)
-                fr = Grid(); p = pole(fr, (16, 17 + bob), (11, 1 + bob)); arm(fr, (15, 11 + bob), on_line(p, y=12 + bob))
+                fr = Grid(); p = lance(fr, (16, 17 + bob), (11, 1 + bob)); arm(fr, (15, 11 + bob), on_line(p, y=12 + bob))
                 rider_frame(f"{pre}_side_{anim}_{i}", look, "side", h, None, fr, (13, 9 + bob), (13, 4 + bob + hdy), (15, 14 + bob), bard_side(0, bob))
         for i in range(4):
             h = Grid(); b = Grid(); fr = Grid(); dx = 0
             horse_side(h, HX, HY, phase=(0 if i in (1, 2) else None))
             if i == 0:
-                pole(b, (25, 11), (8, 11)); arm(fr, (15, 11), (14, 11), (13, 11))
+                lance(b, (25, 11), (8, 11)); arm(fr, (15, 11), (14, 11), (13, 11))
             elif i == 1:
-                pole(b, (19, 11), (1, 11)); arm(fr, (14, 11), (13, 11), (12, 11), (11, 11)); dx = -1
+                lance(b, (19, 11), (1, 11)); arm(fr, (14, 11), (13, 11), (12, 11), (11, 11)); dx = -1
             elif i == 2:
-                pole(b, (21, 11), (3, 11)); arm(fr, (15, 11), (14, 11), (13, 11), (12, 11))
+                lance(b, (21, 11), (3, 11)); arm(fr, (15, 11), (14, 11), (13, 11), (12, 11))
             else:
-                p = pole(fr, (18, 16), (9, 2)); arm(fr, (15, 11), on_line(p, y=12))
+                p = lance(fr, (18, 16), (9, 2)); arm(fr, (15, 11), on_line(p, y=12))
             rider_frame(f"{pre}_side_attack_{i}", look, "side", h, b, fr, (13 + dx, 9), (13 + dx, 4), (15, 14), bard_side())
         # ---- down and up
         for f in ("down", "up"):
@@ -956,21 +961,21 @@ def rider_kind(kind, looks, armoured):
                     fr = Grid(); dy = 0
                     lx, ax = (11, 12) if f == "down" else (19, 18)
                     if anim != "attack" or i == 3:
-                        pole(fr, (lx, 20 + bob), (lx, 2 + bob)); arm(fr, (ax, 9 + bob), (ax, 10 + bob), (lx, 11 + bob))
+                        lance(fr, (lx, 20 + bob), (lx, 2 + bob)); arm(fr, (ax, 9 + bob), (ax, 10 + bob), (lx, 11 + bob))
                     elif f == "down":
                         if i == 0:
-                            pole(fr, (lx, 14), (lx, 1)); arm(fr, (ax, 9), (lx, 8))
+                            lance(fr, (lx, 14), (lx, 1)); arm(fr, (ax, 9), (lx, 8))
                         elif i == 1:
-                            pole(fr, (lx, 8), (lx, 22)); arm(fr, (ax, 9), (ax, 10), (lx, 11)); dy = 1
+                            lance(fr, (lx, 8), (lx, 22)); arm(fr, (ax, 9), (ax, 10), (lx, 11)); dy = 1
                         else:
-                            pole(fr, (lx, 6), (lx, 21)); arm(fr, (ax, 9), (lx, 10))
+                            lance(fr, (lx, 6), (lx, 21)); arm(fr, (ax, 9), (lx, 10))
                     else:
                         if i == 0:
-                            pole(fr, (lx, 22), (lx, 7)); arm(fr, (ax, 10), (ax, 11), (lx, 12))
+                            lance(fr, (lx, 22), (lx, 7)); arm(fr, (ax, 10), (ax, 11), (lx, 12))
                         elif i == 1:
-                            pole(fr, (lx, 13), (lx, 1)); arm(fr, (ax, 8), (lx, 7)); dy = -1
+                            lance(fr, (lx, 13), (lx, 1)); arm(fr, (ax, 8), (lx, 7)); dy = -1
                         else:
-                            pole(fr, (lx, 15), (lx, 2)); arm(fr, (ax, 9), (lx, 8))
+                            lance(fr, (lx, 15), (lx, 2)); arm(fr, (ax, 9), (lx, 8))
                     ta, ha = (13, 7 + bob + dy), (13, 2 + bob + hdy + dy)
                     lays = [RIDER_SHADOW_FRONT]
 
@@ -1053,11 +1058,11 @@ def rider_kind(kind, looks, armoured):
                         continue
                     bard.put(HX + x, HY + y, c)
             if i == 0:
-                pole(b, (22, 17), (14, 0))
+                lance(b, (22, 17), (14, 0))
             elif i == 1:
-                pole(b, (27, 17), (17, 3))
+                lance(b, (27, 17), (17, 3))
             else:
-                pole(b, (27, 20), (3, 20)) if i == 2 else pole(b, (28, 21), (2, 21))
+                lance(b, (27, 20), (3, 20)) if i == 2 else lance(b, (28, 21), (2, 21))
             lays = [RIDER_SHADOW]
             l = b.layer("army_w")
             r = rc_for(l["part"], look.body)
@@ -1082,8 +1087,6 @@ def rider_kind(kind, looks, armoured):
         lays = [{"generate": "ellipse", "center": [10, 6.6], "radius": [6, 1.2], "color": "shadow"},
                 P("vil_lying_legs", rc_for("vil_lying_legs", look.legs), (3, 4)),
                 P("army_lying_body", rc_for("army_lying_body", look.body), (9, 3))]
-        for gname in look.gear[:1]:
-            pass
         sprites[f"{pre}_fallen"] = {"size": [20, 9], "pivot": [10, 2], "outline": "ink", "layers": lays}
 
 
