@@ -436,16 +436,16 @@ public sealed class Autopilot : IDisposable
 
     // ----- defence -----
 
-    /// <summary>How far from home an enemy draws the army out.</summary>
-    const float GuardRadius = 28;
+    /// <summary>How near home or a villager an enemy draws the army out.</summary>
+    const float GuardRadius = 20;
 
     /// <summary>The army the village keeps, by age: more as the waves grow.</summary>
-    static readonly int[] ArmySize = { 5, 9, 13, 16 };
+    static readonly int[] ArmySize = { 5, 10, 16, 22 };
 
     Recruit? recruiting;
     int recruitTries;
 
-    /// <summary>The army is sent at the enemy nearest home as a player taps in combat mode.</summary>
+    /// <summary>The army is sent, as a player taps in combat mode, at the enemy nearest to home or to any villager.</summary>
     void Defend()
     {
         CombatUnit? nearest = null;
@@ -454,6 +454,7 @@ public sealed class Autopilot : IDisposable
         {
             if (e.dead) continue;
             float d = Vector2.DistanceSquared(e.Position2, home);
+            foreach (var v in Units.villagers) d = Math.Min(d, Vector2.DistanceSquared(e.Position2, v.Position2));
             if (d < best) { best = d; nearest = e; }
         }
         if (nearest != null && Units.combatUnits.Exists(c => !c.HasTarget())) Units.Combat(nearest.Position2);
