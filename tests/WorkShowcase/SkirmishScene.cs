@@ -23,6 +23,8 @@ static class SkirmishScene
         ResourcesController.instance!.SumMaxVillagers(playerKinds.Length * perKind);
         // Nobody of the village is about: the fighters are all there is, and nobody is born or starves meanwhile.
         DebugController.instance!.births = false;
+        // Nor does a message about the first slain pause the fight.
+        DebugController.instance.messagePanel = false;
         int n = 0;
         Site.AsRestore(() =>
         {
