@@ -113,6 +113,9 @@ public sealed class Autopilot : IDisposable
     public Order? Current => next < Plan.Length ? Plan[next] : null;
 
     /// <summary>A game of the given seed at a fixed step; milestones also go to <paramref name="log"/> as they happen.</summary>
+    /// <summary>Plays on without researching the space race, for a long game.</summary>
+    public bool HoldLaunch { get; set; }
+
     /// <summary>Whether the opponent's waves come, and whether the autopilot raises an army against them.</summary>
     public bool Enemies { get; }
     public bool Defends { get; }
@@ -144,9 +147,7 @@ public sealed class Autopilot : IDisposable
         Host.Step();
         MenuController.instance!.NewGame();
         if (!Host.RunUntil(() => DebugController.instance != null, 30)) throw new InvalidOperationException("the game scene did not start");
-        var debug = DebugController.instance!;
-        debug.enemies = Enemies;
-        debug.messagePanel = false;
+        Settle();
         if (!Host.RunUntil(() => Map.instance?.TileGrid != null && UiController.instance is { loading: false }, 60))
             throw new InvalidOperationException("the island was not made");
         while (Ui.shownMessage != null) Ui.HideMessagePanel();
@@ -158,6 +159,97 @@ public sealed class Autopilot : IDisposable
         startTime = nextThink = World.Clock.Time;
         ageSeen = Ui.age;
         Note("new game");
+    }
+
+    /// <summary>The game scene's switches as the autopilot plays: its enemies, no tutorial.</summary>
+    void Settle()
+    {
+        var debug = DebugController.instance!;
+        debug.enemies = Enemies;
+        debug.messagePanel = false;
+    }
+
+    // ----- a long game -----
+
+    /// <summary>
+    /// Save and exit, then continue from the menu, as a player would. Null when the game came back
+    /// as it was saved, else what differs; a phantom or recruit in hand waits for the next look.
+    /// </summary>
+    public string? SaveAndContinue()
+    {
+        using var scope = World.MakeCurrent();
+        if (placing != null || recruiting != null) { placing = null; if (recruiting is { IsAttached: true } r) r.Cancel(); recruiting = null; Host.Step(); }
+        var before = Snapshot();
+        Ui.SaveAndExit();
+        if (!Host.RunUntil(() => MenuController.instance != null && UiController.instance == null, 30)) return "the menu did not come back";
+        MenuController.instance!.Continue();
+        if (!Host.RunUntil(() => UiController.instance is { loading: false } && Map.instance?.TileGrid != null, 60)) return "the saved game did not come back";
+        Settle();
+        while (Ui.shownMessage != null) Ui.HideMessagePanel();
+        Host.Step();
+        // What the autopilot knew of the old scene is gone with it.
+        known.Clear(); known.AddRange(Units.villagers);
+        soldiers.Clear(); soldiers.AddRange(Units.combatUnits);
+        finishedSeen = Buildings.buildings.Count; groupsSeen = Buildings.groups.Count;
+        var after = Snapshot();
+        var diff = before.Zip(after).Where(x => x.First != x.Second).Select(x => $"{x.First} -> {x.Second}").ToList();
+        if (before.Count != after.Count) diff.Add($"{before.Count} fields saved, {after.Count} restored");
+        return diff.Count == 0 ? null : string.Join("; ", diff);
+    }
+
+    /// <summary>What a saved game keeps, field by field: the ledger, the progress, the opponent, every building and unit where it stands.</summary>
+    List<string> Snapshot()
+    {
+        string P(Vector2 p) => string.Create(CultureInfo.InvariantCulture, $"({p.X:0.00}, {p.Y:0.00})");
+        var r = Ledger;
+        var list = new List<string>
+        {
+            $"ledger {r.villagers}/{r.maxVillagers} food {r.food}/{r.maxFood} wood {r.wood}/{r.maxWood} rock {r.rock}/{r.maxRock} metal {r.metal}/{r.maxMetal}",
+            $"age {Ui.age} research {Ui.inResearch} firstCombat {Ui.firstCombat} defeat {Ui.gameDefeat}",
+            string.Create(CultureInfo.InvariantCulture, $"population eatRate {Units.eatRate:0.###} toEmploy {Units.villagersToEmploy} slain {Units.enemiesSlain}"),
+        };
+        if (CpuController.instance is { } cpu)
+            list.Add(string.Create(CultureInfo.InvariantCulture, $"opponent {cpu.nextWaveTimer:0.###} {cpu.nextSnowHerdTimer:0.###} {cpu.waveCount} {cpu.snowHerdCount}"));
+        list.AddRange(Buildings.buildings.Where(b => !b.groupPart).Select(b => $"building {b.type} {P(b.Position2)} {b.age}").Order());
+        list.AddRange(Buildings.buildingsInBuild.Where(b => !b.groupPart).Select(b => $"site {b.type} {P(b.Position2)}").Order());
+        list.AddRange(Buildings.groups.Select(g => $"group {g.type} {g.buildings.Length}").Order());
+        list.AddRange(Units.villagers.Select(v => $"villager {v.gender} {P(v.Position2)}").Order());
+        list.AddRange(Units.combatUnits.Select(c => $"fighter {c.type} {P(c.Position2)}").Order());
+        list.AddRange(Units.combatUnitsInRecruiting.Select(c => $"recruit {c.type}").Order());
+        list.Add($"enemies {Units.cpuCombatUnits.Count}");
+        list.Add($"trees {Island.trees.Count} boulders {Island.boulders.Count} bushes {Island.bushes.Count}");
+        return list;
+    }
+
+    /// <summary>The rules a long game must never break; each broken one, in words.</summary>
+    public List<string> Invariants()
+    {
+        using var scope = World.MakeCurrent();
+        var broken = new List<string>();
+        var r = Ledger;
+        void Within(string what, int v, int max) { if (v < 0 || v > max) broken.Add($"{what} {v} outside 0..{max}"); }
+        Within("food", r.food, r.maxFood); Within("wood", r.wood, r.maxWood); Within("rock", r.rock, r.maxRock); Within("metal", r.metal, r.maxMetal);
+        if (Units.villagersToEmploy < 0) broken.Add($"villagers to employ {Units.villagersToEmploy}");
+        var seen = new Dictionary<Unit, string>();
+        void Listed(string list, IEnumerable<Unit> units)
+        {
+            foreach (var u in units)
+            {
+                if (!u.IsAttached || u.GameObject.IsDestroyed) broken.Add($"a destroyed {u.type} in {list}");
+                else if (u.dead) broken.Add($"a dead {u.type} in {list}");
+                if (!seen.TryAdd(u, list)) broken.Add($"a {u.type} in both {seen[u]} and {list}");
+            }
+        }
+        Listed("villagers", Units.villagers); Listed("combatUnits", Units.combatUnits); Listed("shepherds", Units.shepherds);
+        Listed("cpuCombatUnits", Units.cpuCombatUnits); Listed("combatUnitsInRecruiting", Units.combatUnitsInRecruiting);
+        foreach (var a in Units.actions)
+            if (a.targetObject is { IsDestroyed: true }) broken.Add($"a queued {a.type} on a destroyed object");
+        foreach (var rec in Buildings.recruiters)
+            foreach (var a in rec.actions)
+                if (a.targetObject is not { IsDestroyed: false }) broken.Add($"a recruit task at a {rec.type} for a unit that is gone");
+        foreach (var b in Buildings.buildings.Concat(Buildings.buildingsInBuild))
+            if (!b.IsAttached || b.GameObject.IsDestroyed) broken.Add($"a destroyed {b.type} among the buildings");
+        return broken;
     }
 
     /// <summary>
@@ -336,6 +428,7 @@ public sealed class Autopilot : IDisposable
         var ui = Ui;
         if (order.Research is { } age)
         {
+            if (HoldLaunch && age == Age.Type.SpaceRace) return "nothing: the launch is held back";
             if (ui.inResearch) return $"the research of {ui.GetNextAge()} to end";
             if (ui.gameVictory || age != ui.GetNextAge()) return $"{age} to be the next age (the game is in {ui.age})";
             return AgeTemplate(age) == null ? $"an age template of {age} on the game screen" : null;
