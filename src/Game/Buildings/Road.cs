@@ -1,0 +1,188 @@
+using System.Collections;
+using System.Numerics;
+using Isola.Engine;
+using Isola.Game.GameFlow.Storage;
+
+namespace Isola.Game;
+
+/// <summary>
+/// One tile of a road the game lays between refuges and recruiters. A villager puts it up for
+/// free; it takes each age's look like the buildings, with its own looks as a bridge on water and
+/// as a path on mountains. Units sense it as road ground, and buildings may not stand on it.
+/// </summary>
+public class Road : Building
+{
+    public enum RoadType { H = 0, V = 1, NE = 2, NW = 3, SE = 4, SW = 5, Square = 6 }
+
+    public const string swimAnimationLayer = "Swim";
+    public const string climbAnimationLayer = "Climb";
+    /// <summary>Look layers above the base: one per age and ground.</summary>
+    public new const int animationLayersCount = 12;
+    /// <summary>Roads lie on the ground: under everything that stands, over the island's tiles.</summary>
+    public const int groundSortingOrder = -950000;
+
+    public RoadType roadType;
+    public SpriteRenderer? renderer;
+    /// <summary>Identifies the holder of the road this tile belongs to.</summary>
+    public int parentId;
+
+    Routine? construction;
+    int lookApplied = -1;
+
+    static BuildingsController? Controller => BuildingsController.instance;
+
+    public bool IsCorner() => roadType is RoadType.NE or RoadType.NW or RoadType.SE or RoadType.SW;
+    public bool IsSquare() => roadType == RoadType.Square;
+
+    protected override void Awake()
+    {
+        renderer ??= GetBehaviour<SpriteRenderer>();
+        base.Awake();
+        TurnRenderer(complete);
+        SetAge(UiController.instance?.age ?? Age.Type.WoodAge);
+        phantom = false;
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        // Flat on the ground; a junction covers the straight piece it sits on.
+        if (renderer != null) renderer.sortingOrder = groundSortingOrder + (IsSquare() ? 1 : 0);
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        SetAnimationLayer();
+    }
+
+    // ----- the ground under the tile's middle decides its look -----
+
+    Tile.Type? Ground()
+    {
+        if (Map.instance?.TileGrid is not { } grid || !grid.TryGetCell(Centre, out _, out _, out int value)) return null;
+        return value is >= 0 and < 4 ? (Tile.Type)value : null;
+    }
+
+    /// <summary>The middle of the tile (a junction's picture sits half a unit above its position).</summary>
+    Vector2 Centre => IsSquare() ? Position2 + new Vector2(0, 0.5f) : Position2;
+
+    public override bool IsSwimming() => Ground() == Tile.Type.Water;
+    public override bool IsClimbing() => Ground() == Tile.Type.Mountain;
+
+    // ----- placement and construction -----
+
+    /// <summary>Free: no payment, no sound; a low-priority task for the villagers.</summary>
+    public override void PrepareBuild()
+    {
+        phantom = false;
+        Controller?.roadsInBuild.Add(this);
+        UnitsController.instance?.AddAction(new Action(Action.Type.Build, Position2, -1, GameObject));
+    }
+
+    /// <summary>
+    /// The builder has arrived: the tile is done after its duration of real time, whether or not
+    /// the builder lives. A builder that comes to a finished tile, or while the timer already runs,
+    /// is let go by that timer or at once.
+    /// </summary>
+    public override void StartBuild()
+    {
+        if (complete && !inUpgrading)
+        {
+            ReleaseBuilder();
+            return;
+        }
+        if (construction is { IsRunning: true }) return;
+        construction = StartRoutine(Construction());
+    }
+
+    IEnumerator Construction()
+    {
+        PlayBuildSmoke(true);
+        float duration = GetProp().duration;
+        yield return new WaitRealSeconds(duration);
+        if (inUpgrading) CompleteUpgrade();
+        else CompleteBuild();
+        construction = null;
+        yield return new WaitRealSeconds(duration / 2);
+        TurnAnimator(false);
+    }
+
+    /// <summary>The builder died: the timer goes on without it.</summary>
+    public override void StopBuild() => villager = null;
+
+    void ReleaseBuilder()
+    {
+        if (villager is not { } v) return;
+        villager = null;
+        v.CompleteAction(Action.Type.Build);
+    }
+
+    public override void CompleteBuild()
+    {
+        ReleaseBuilder();
+        PlayBuildSmoke(false);
+        TurnRenderer(true);
+        var b = Controller;
+        b?.roadsInBuild.Remove(this);
+        b?.AddRoad(this);
+        complete = true;
+        DropWaitingTask(Action.Type.Build);
+        if (UpgradeNeeded()) PrepareUpgrade();
+    }
+
+    public override void CompleteUpgrade()
+    {
+        SetAge(age + 1);
+        inUpgrading = false;
+        ReleaseBuilder();
+        DropWaitingTask(Action.Type.UpgradeBuilding);
+        PlayBuildSmoke(false);
+        if (UpgradeNeeded()) PrepareUpgrade();
+    }
+
+    // ----- look -----
+
+    public override void SetAnimationLayer()
+    {
+        TurnAnimator(true);
+        if (animator == null) return;
+        var ground = Ground();
+        int look = (int)age * 4 + (int)(ground ?? Tile.Type.Plain);
+        if (look == lookApplied) return;
+        lookApplied = look;
+        for (int i = 1; i <= animationLayersCount && i < animator.LayerCount; i++) animator.SetLayerWeight(i, 0);
+        string suffix = ground == Tile.Type.Mountain ? climbAnimationLayer : ground == Tile.Type.Water ? swimAnimationLayer : "";
+        int layer = animator.GetLayerIndex(age.ToString() + suffix);
+        if (layer > 0) animator.SetLayerWeight(layer, 1);
+    }
+
+    public void TurnRenderer(bool state)
+    {
+        if (renderer != null) renderer.Enabled = state;
+    }
+
+    public void TurnAnimator(bool state)
+    {
+        if (animator != null) animator.Enabled = state;
+    }
+
+    // ----- restore -----
+
+    /// <summary>Makes a saved tile again under its road's new holder; an unfinished one waits for a builder again.</summary>
+    public static Road? Instantiate(World world, Template template, RoadData data, GameObject parent)
+    {
+        if (data.position is not { Length: >= 2 } p) return null;
+        using var scope = world.MakeCurrent();
+        var o = world.Instantiate(template, new Vector3(p[0], p[1], 0), 0, parent);
+        if (o.GetBehaviour<Road>() is not { } road)
+        {
+            Destroy(o);
+            return null;
+        }
+        road.parentId = parent.Id;
+        if (data.inBuild) road.PrepareBuild();
+        else road.CompleteBuild();
+        return road;
+    }
+}
