@@ -18,25 +18,27 @@ def band(sides, lo=1, hi=6):
             if inx and (("N" in sides and y < lo) or ("S" in sides and y > hi)): m.add((x, y))
     return m
 
-def mask(shape, ground):
+def surface_mask(shape, ground):
+    """The way itself; a bridge's deck is wider than a road, a junction is a small square."""
     if shape == "Square":
-        # A small square: the whole tile, its corners rounded off.
-        m = {(x, y) for x in range(8) for y in range(8)}
-        return m - {(0, 0), (7, 0), (0, 7), (7, 7)}
-    return band(SHAPES[shape])
+        return {(x, y) for x in range(1, 7) for y in range(1, 7)} - {(1, 1), (6, 1), (1, 6), (6, 6)}
+    return band(SHAPES[shape], 1, 6) if ground == "Swim" else band(SHAPES[shape], 2, 5)
 
-def edge_of(m, x, y):
-    """Which open sides a road pixel has (neighbours off the tile count as road: roads go on)."""
-    out = []
-    for d, (dx, dy) in {"N": (0, -1), "S": (0, 1), "W": (-1, 0), "E": (1, 0)}.items():
-        nx, ny = x + dx, y + dy
-        if 0 <= nx < 8 and 0 <= ny < 8 and (nx, ny) not in m: out.append(d)
-    return out
+def border_mask(shape, ground):
+    """The kerb or rail round the way: the way grown by a pixel, kept on the tile."""
+    m = surface_mask(shape, ground)
+    grown = set(m)
+    for (x, y) in m:
+        for dx in (-1, 0, 1):
+            for dy in (-1, 0, 1):
+                if 0 <= x + dx < 8 and 0 <= y + dy < 8: grown.add((x + dx, y + dy))
+    return grown - m
 
 # Surfaces: a colour per pixel of the inner road, tileable across 8 x 8.
 def dirt(x, y):
     h = (x * 7 + y * 13 + (x * y) % 5) % 11
-    return "sand0" if h == 0 else "sand2" if h in (3, 7) else "sand1"
+    # Trodden earth, browner than the beach so the track shows on sand too.
+    return "bark3" if h in (0, 5) else "sand1" if h in (3, 7) else "sand0"
 
 def cobble(x, y):
     course = (y // 2) % 2
@@ -81,7 +83,7 @@ def steps(base, dark, shape):
 
 STYLE = {
     # age: (surface, kerb light, kerb dark)
-    ("WoodAge", ""): (lambda s: dirt, "sand2", "sand0"),
+    ("WoodAge", ""): (lambda s: dirt, "sand1", "bark2"),
     ("RockAge", ""): (lambda s: cobble, "stone3", "stone1"),
     ("MetalAge", ""): (lambda s: brick, "stone3", "stone1"),
     ("ModernAge", ""): (lambda s: asphalt, "stone3", "stone2"),
@@ -96,36 +98,32 @@ STYLE = {
 }
 
 def pixels(age, ground, shape):
-    m = mask(shape, ground)
+    """The way's picture and its border's picture. Borders are drawn under every way, so where
+    two pieces overlap (a junction on a straight piece, two shapes on one spot) the ways join
+    and no kerb crosses them."""
+    way, rim = surface_mask(shape, ground), border_mask(shape, ground)
     surf_f, light, dark = STYLE[(age, ground)]
     surf = surf_f(shape)
-    img = {}
-    for (x, y) in m:
-        e = edge_of(m, x, y)
-        if e:
-            # Light from the upper left: kerbs facing up or left are lit.
-            img[(x, y)] = light if ("N" in e or "W" in e) and not ("S" in e or "E" in e) else dark
-        else:
-            img[(x, y)] = surf(x, y)
+    top = {(x, y): surf(x, y) for (x, y) in way}
+    under = {}
+    for (x, y) in rim:
+        # Light from the upper left: a kerb above or left of the way is lit.
+        lit = (x, y + 1) in way or (x + 1, y) in way or (x + 1, y + 1) in way
+        under[(x, y)] = light if lit and not ((x, y - 1) in way or (x - 1, y) in way) else dark
     if ground == "Swim":
-        # Rails with posts along the open sides, standing out over the water.
-        for (x, y), c in list(img.items()):
-            if c in (light, dark):
-                post = (x + y) % 3 == 0
-                img[(x, y)] = ("wood0" if post else "wood1") if age == "WoodAge" else \
-                              ("stone0" if post else "stone2") if age == "RockAge" else \
-                              ("ink" if post else "stone1") if age == "MetalAge" else \
-                              ("stone1" if post else "white")
-    if age == "ModernAge" and ground != "Swim" and shape != "Square":
+        # Rails with posts standing out over the water.
+        for (x, y) in rim:
+            post = (x + y) % 3 == 0
+            under[(x, y)] = ("wood0" if post else "wood1") if age == "WoodAge" else \
+                            ("stone1" if post else "stone3") if age == "RockAge" else \
+                            ("ink" if post else "stone1") if age == "MetalAge" else \
+                            ("stone1" if post else "white")
+    if age == "ModernAge" and ground != "Swim":
         # A dashed middle line.
-        sides = SHAPES[shape]
-        for (x, y) in m:
-            if img[(x, y)] in (light, dark): continue
-            horiz = y in (3, 4) and ("W" in sides or "E" in sides) and (("W" in sides and x <= 4) or ("E" in sides and x >= 3))
-            vert = x in (3, 4) and ("N" in sides or "S" in sides) and (("N" in sides and y <= 4) or ("S" in sides and y >= 3))
-            if shape == "H" and y == 3 and x % 4 in (1, 2): img[(x, y)] = "gold2"
-            if shape == "V" and x == 3 and y % 4 in (1, 2): img[(x, y)] = "gold2"
-    return img
+        for (x, y) in way:
+            if shape == "H" and y == 3 and x % 4 in (1, 2): top[(x, y)] = "gold2"
+            if shape == "V" and x == 3 and y % 4 in (1, 2): top[(x, y)] = "gold2"
+    return top, under
 
 def part(img):
     colors = sorted(set(img.values()))
@@ -140,15 +138,20 @@ for age in AGES:
     for ground in GROUNDS:
         for shape in SHAPES:
             name = f"road_{shape}_{age}{ground}"
-            parts[name] = part(pixels(age, ground, shape))
-            sprites[name] = {"size": [8, 8], "pivot": [4, 0] if shape == "Square" else [4, 4], "layers": [{"part": name}]}
+            top, under = pixels(age, ground, shape)
+            pivot = [4, 0] if shape == "Square" else [4, 4]
+            for n, img in ((name, top), (name + "_border", under)):
+                parts[n] = part(img)
+                sprites[n] = {"size": [8, 8], "pivot": pivot, "layers": [{"part": n}]}
 
 out = {"palette": "isola", "parts": parts, "sprites": sprites}
-header = """// Road tiles (8 x 8, one per world unit), one picture per shape, age and ground. A straight piece
-// sits on its position's middle; a junction sits half a unit lower, on its bottom edge. Every
-// piece leaves its tile by the middle six pixels of each side it joins, so pieces of any shape,
-// age or ground meet without a seam: a bridge keeps the road's width and adds rails over the
-// water; a mountain path adds steps. Ground-flat like the tiles: no outline, no shadow.
+header = """// Road tiles (8 x 8, one per world unit), one picture per shape, age and ground, each in two
+// parts: the way, and its kerb (or a bridge's rails) drawn under every way. A straight piece
+// sits on its position's middle; a junction sits half a unit lower, on its bottom edge. Pieces
+// leave their tile by the same middle pixels of each side they join, and overlapping pieces
+// join as one road, so any shapes, ages and grounds meet without a seam: a bridge's deck is a
+// little wider, with rails over the water; a mountain path has steps. Ground-flat like the
+// tiles: no outline, no shadow.
 // Drawn by tools/road-art.py; edit it, not the grids here.
 """
 def dump(o, depth=0, flat=2):
@@ -174,7 +177,8 @@ for shape in SHAPES:
     for age in AGES:
         for ground in GROUNDS:
             look = age + ground
-            clips[look] = {"tracks": [{"property": "sprite", "keys": [[0, f"road_{shape}_{look}"]]}]}
+            clips[look] = {"tracks": [{"property": "sprite", "keys": [[0, f"road_{shape}_{look}"]]},
+                                      {"target": "Border", "property": "sprite", "keys": [[0, f"road_{shape}_{look}_border"]]}]}
             layers.append({"name": look, "weight": 0, "states": {"Look": {"clip": look}}})
     ctl = {"name": f"Road_{shape}", "clips": clips, "layers": layers}
     text = (f"// Road_{shape}: the tile's looks, one layer per age and ground (\"WoodAge\", \"WoodAgeSwim\",\n"
@@ -203,7 +207,10 @@ for shape in SHAPES:
              "tileTypes": ["Plain", "Mountain", "Water"], "renderer": {"ref": ""}, "buildSmoke": {"ref": "BuildSmoke"},
              "props": [{"age": a, "villagers": 0, "wood": 0, "rock": 0, "metal": 0, "duration": 3} for a in AGES]},
         ],
-        "children": [{"name": "BuildSmoke", "position": [0, lift], "behaviours": [SMOKE]}],
+        "children": [
+            {"name": "Border", "behaviours": [{"type": "SpriteRenderer", "sprite": f"road_{shape}_WoodAge_border"}]},
+            {"name": "BuildSmoke", "position": [0, lift], "behaviours": [SMOKE]},
+        ],
     }
     text = (f"// A road tile ({shape}): laid by the road planner, put up by a villager for free in a few seconds.\n")
     open(f"{tpl_dir}/Road_{shape}.json", "w").write(text + dump(t, flat=3) + "\n")

@@ -46,8 +46,11 @@ public class Road : Building
     protected override void Start()
     {
         base.Start();
-        // Flat on the ground; a junction covers the straight piece it sits on.
-        if (renderer != null) renderer.sortingOrder = groundSortingOrder + (IsSquare() ? 1 : 0);
+        // Flat on the ground. Every way draws over every kerb, so overlapping pieces join as one
+        // road; a junction covers the straight piece it sits on.
+        int junction = IsSquare() ? 1 : 0;
+        foreach (var r in renderers)
+            if (!r.IsDestroyed) r.sortingOrder = groundSortingOrder + junction + (r == renderer ? 2 : 0);
     }
 
     protected override void Update()
@@ -157,8 +160,10 @@ public class Road : Building
         if (layer > 0) animator.SetLayerWeight(layer, 1);
     }
 
+    /// <summary>Shows or hides the tile's pictures: its way and its kerb.</summary>
     public void TurnRenderer(bool state)
     {
+        foreach (var r in renderers) if (!r.IsDestroyed) r.Enabled = state;
         if (renderer != null) renderer.Enabled = state;
     }
 
