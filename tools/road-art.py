@@ -195,6 +195,8 @@ SMOKE = {
     "colorOverLifetime": [{"time": 0, "color": "#ffffffcc"}, {"time": 0.5, "color": "#cccccc88"}, {"time": 0.85, "color": "#a0a0a433"}],
     "sizeOverLifetime": [{"time": 0, "value": 0.6}, {"time": 1, "value": 1.6}], "sortingOrder": 200,
 }
+smoke = {"name": "RoadSmoke", "behaviours": [SMOKE]}
+open(f"{tpl_dir}/RoadSmoke.json", "w").write("// The dust over a road tile while a villager builds it.\n" + dump(smoke, flat=3) + "\n")
 for shape in SHAPES:
     lift = 0.5 if shape == "Square" else 0
     t = {
@@ -204,12 +206,12 @@ for shape in SHAPES:
             {"type": "Animator", "controller": f"Road_{shape}"},
             {"type": "BoxArea", "size": [1, 1], "offset": [0, lift]},
             {"behaviour": "Road", "type": "Road", "roadType": shape, "upgradable": True, "sight": 0,
-             "tileTypes": ["Plain", "Mountain", "Water"], "renderer": {"ref": ""}, "buildSmoke": {"ref": "BuildSmoke"},
+             "tileTypes": ["Plain", "Mountain", "Water"], "renderer": {"ref": ""},
+             "buildSmokeTemplate": "RoadSmoke", "buildSmokeOffset": [0, lift],
              "props": [{"age": a, "villagers": 0, "wood": 0, "rock": 0, "metal": 0, "duration": 3} for a in AGES]},
         ],
         "children": [
             {"name": "Border", "behaviours": [{"type": "SpriteRenderer", "sprite": f"road_{shape}_WoodAge_border"}]},
-            {"name": "BuildSmoke", "position": [0, lift], "behaviours": [SMOKE]},
         ],
     }
     text = (f"// A road tile ({shape}): laid by the road planner, put up by a villager for free in a few seconds.\n")

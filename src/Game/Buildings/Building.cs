@@ -60,7 +60,8 @@ public class Building : Buildable
         audioSource ??= GetBehaviour<AudioSource>();
         collisionsDetector ??= GetBehaviour<CollisionsDetector>();
         sightLight ??= GetBehaviour<SightLight>();
-        depth = new DepthOrder(GameObject);
+        // Road tiles lie flat on the ground and sort themselves.
+        if (this is not Road) depth = new DepthOrder(GameObject);
         if (groupPart) group = GetBehaviourInParent<Group>();
         // A road tile stays under the holder of its road.
         else if (this is not Road && Controller?.buildingsContainer is { IsDestroyed: false } c && GameObject.Parent != c) GameObject.SetParent(c);

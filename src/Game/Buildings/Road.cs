@@ -25,6 +25,25 @@ public class Road : Building
     public SpriteRenderer? renderer;
     /// <summary>Identifies the holder of the road this tile belongs to.</summary>
     public int parentId;
+    /// <summary>The dust of the work, made only while the tile is built: roads are long and built a few tiles at a time.</summary>
+    public Template? buildSmokeTemplate;
+    /// <summary>Where the dust rises, from the tile's position.</summary>
+    public Vector2 buildSmokeOffset;
+
+    /// <summary>Look layer names by age and ground (plain, mountain, water), made once.</summary>
+    static readonly string[,] lookNames = MakeLookNames();
+
+    static string[,] MakeLookNames()
+    {
+        var names = new string[Enum.GetValues<Age.Type>().Length, 3];
+        foreach (var age in Enum.GetValues<Age.Type>())
+        {
+            names[(int)age, 0] = age.ToString();
+            names[(int)age, 1] = age + climbAnimationLayer;
+            names[(int)age, 2] = age + swimAnimationLayer;
+        }
+        return names;
+    }
 
     Routine? construction;
     int lookApplied = -1;
@@ -109,6 +128,24 @@ public class Road : Building
         construction = null;
         yield return new WaitRealSeconds(duration / 2);
         TurnAnimator(false);
+        // The dust has settled.
+        if (buildSmoke != null && buildSmokeTemplate != null)
+        {
+            Destroy(buildSmoke.GameObject);
+            buildSmoke = null;
+        }
+    }
+
+    public override void PlayBuildSmoke(bool state)
+    {
+        if (state && buildSmoke == null && buildSmokeTemplate != null && !IsSwimming())
+        {
+            var at = Position2 + buildSmokeOffset;
+            var o = World.Instantiate(buildSmokeTemplate, new Vector3(at, 0), 0, GameObject);
+            buildSmoke = o.GetBehaviour<ParticleSystem>();
+            if (buildSmoke != null) buildSmoke.sortingOrder += DepthOrder.For(at.Y, mobile: false);
+        }
+        base.PlayBuildSmoke(state);
     }
 
     /// <summary>The builder died: the timer goes on without it.</summary>
@@ -130,6 +167,7 @@ public class Road : Building
         b?.roadsInBuild.Remove(this);
         b?.AddRoad(this);
         complete = true;
+        SetAnimationLayer();
         DropWaitingTask(Action.Type.Build);
         if (UpgradeNeeded()) PrepareUpgrade();
     }
@@ -149,14 +187,14 @@ public class Road : Building
     public override void SetAnimationLayer()
     {
         TurnAnimator(true);
-        if (animator == null) return;
+        // An unfinished tile shows nothing: its look is worked out when it is done.
+        if (animator == null || !complete) return;
         var ground = Ground();
         int look = (int)age * 4 + (int)(ground ?? Tile.Type.Plain);
         if (look == lookApplied) return;
         lookApplied = look;
         for (int i = 1; i <= animationLayersCount && i < animator.LayerCount; i++) animator.SetLayerWeight(i, 0);
-        string suffix = ground == Tile.Type.Mountain ? climbAnimationLayer : ground == Tile.Type.Water ? swimAnimationLayer : "";
-        int layer = animator.GetLayerIndex(age.ToString() + suffix);
+        int layer = animator.GetLayerIndex(lookNames[(int)age, ground == Tile.Type.Mountain ? 1 : ground == Tile.Type.Water ? 2 : 0]);
         if (layer > 0) animator.SetLayerWeight(layer, 1);
     }
 

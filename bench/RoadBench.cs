@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using System.Numerics;
+using Isola.Engine;
+using Isola.Game;
+
+namespace Isola.Bench;
+
+/// <summary>
+/// Laying one road across the full island with the shipped road tiles: a recruiter finished at
+/// one shore, the only refuge at the other, 255 tiles in one call, and the frame after it, which
+/// takes the new tiles into the physics. Run: <c>dotnet run -c Release --project bench -- roads</c>.
+/// Goal: the lay under 2 ms.
+/// </summary>
+public sealed class RoadBench : IBenchRunner
+{
+    public string Name => "roads";
+    public string Description => "laying a road of 255 tiles across the full island, and the frame after (goal: the lay under 2 ms)";
+
+    public int Run(string[] args)
+    {
+        var content = ContentLoader.FindContentDir() ?? throw new DirectoryNotFoundException("no content folder found");
+        IsolaGame.LoadContent(content);
+        var dir = Path.Combine(Path.GetTempPath(), "isola-bench-roads-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var world = new World(seed: 9);
+            using var scope = world.MakeCurrent();
+            IsolaGame.Install(world, new GameOptions(dir, content, false, 9));
+            GameController.instance!.ClearStorage();
+            world.Scenes.Load(IsolaGame.GameScene);
+            world.Step(1 / 60f);
+            while (UiController.instance!.shownMessage != null) UiController.instance.HideMessagePanel();
+            var b = BuildingsController.instance!;
+            var units = UnitsController.instance!;
+            var host = new HeadlessHost(world);
+            // The node: a refuge at the west shore.
+            var refuge = new GameObject(world, "Refuge") { LocalPosition = new Vector3(-126, 0, 0) }.AddBehaviour<Building>();
+            refuge.refuge = true;
+            b.refuges.Add(refuge);
+            var from = new Vector2(127, 0);
+
+            var lay = new List<double>();
+            var frame = new List<double>();
+            int tiles = 0;
+            for (int run = 0; run < 40; run++)
+            {
+                var sw = Stopwatch.StartNew();
+                b.PrepareRoad(from);
+                double laid = sw.Elapsed.TotalMilliseconds;
+                sw.Restart();
+                host.Step();
+                double after = sw.Elapsed.TotalMilliseconds;
+                tiles = b.roadsInBuild.Count;
+                if (run >= 10) { lay.Add(laid); frame.Add(after); } // the first runs pay for compiling
+                // Back to no road for the next run.
+                foreach (var r in b.roadsInBuild.ToArray()) Behaviour.Destroy(r.GameObject.Parent ?? r.GameObject);
+                b.roadsInBuild.Clear();
+                b.squares.Clear();
+                units.actions.Clear();
+                host.Step();
+            }
+            lay.Sort();
+            frame.Sort();
+            Console.WriteLine($"{tiles} tiles: lay median {lay[lay.Count / 2]:F3} ms (max {lay[^1]:F3}); the frame after: median {frame[frame.Count / 2]:F3} ms (max {frame[^1]:F3})");
+            return 0;
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+}
