@@ -67,7 +67,7 @@ if (headless)
 {
     settle.Step((int)frames);
     var b = BuildingsController.instance!;
-    Console.WriteLine($"{staged}: buildings {b.buildings.Count} finished, {b.buildingsInBuild.Count} in build; "
+    Console.WriteLine($"{staged}: buildings {b.buildings.Count} finished, {b.buildingsInBuild.Count} in build; roads {b.roads.Count} finished, {b.roadsInBuild.Count} in build; "
         + $"villagers {UnitsController.instance!.villagers.Count}, queue {UnitsController.instance.actions.Count}, wood {ResourcesController.instance!.wood}; "
         + $"army {UnitsController.instance.combatUnits.Count}, enemies {UnitsController.instance.cpuCombatUnits.Count}, slain {UnitsController.instance.enemiesSlain}");
     if (LightsController.instance is { } lc)
