@@ -91,8 +91,8 @@ STYLE = {
     ("RockAge", "Swim"): (lambda s: stone_deck, "stone4", "stone1"),
     ("MetalAge", "Swim"): (iron_deck, "stone2", "stone0"),
     ("ModernAge", "Swim"): (lambda s: concrete, "stone4", "stone1"),
-    ("WoodAge", "Climb"): (lambda s: steps(dirt, "sand0", s), "stone2", "stone0"),
-    ("RockAge", "Climb"): (lambda s: steps(cobble, "stone1", s), "stone4", "stone0"),
+    ("WoodAge", "Climb"): (lambda s: steps(dirt, "bark1", s), "stone2", "stone0"),
+    ("RockAge", "Climb"): (lambda s: steps(cobble, "stone0", s), "stone4", "stone0"),
     ("MetalAge", "Climb"): (lambda s: steps(brick, "cloth0", s), "stone4", "stone0"),
     ("ModernAge", "Climb"): (lambda s: asphalt, "white", "stone1"),
 }
