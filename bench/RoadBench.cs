@@ -8,8 +8,8 @@ namespace Isola.Bench;
 /// <summary>
 /// Laying one road across the full island with the shipped road tiles: a recruiter finished at
 /// one shore, the only refuge at the other, 255 tiles in one call, and the frame after it, which
-/// takes the new tiles into the physics. Run: <c>dotnet run -c Release --project bench -- roads</c>.
-/// Goal: the lay under 2 ms.
+/// takes the new tiles into the physics; then what a village's worth of finished tiles adds to
+/// every frame. Run: <c>dotnet run -c Release --project bench -- roads</c>. Goal: the lay under 2 ms.
 /// </summary>
 public sealed class RoadBench : IBenchRunner
 {
@@ -59,6 +59,16 @@ public sealed class RoadBench : IBenchRunner
                 units.actions.Clear();
                 host.Step();
             }
+            // A village's worth of finished roads: what they cost every frame once built.
+            double Frames(int n) { var sw = Stopwatch.StartNew(); host.Step(n); return sw.Elapsed.TotalMilliseconds / n; }
+            host.Step(30);
+            double bare = Frames(300);
+            for (int row = 0; row < 4; row++) b.PrepareRoad(new Vector2(127, row * 3 + 3));
+            foreach (var r in b.roadsInBuild.ToArray()) r.CompleteBuild();
+            units.actions.Clear();
+            host.Step(30);
+            double withRoads = Frames(300);
+            Console.WriteLine($"{b.roads.Count} finished tiles: {withRoads - bare:F3} ms a frame more than none ({bare:F3} -> {withRoads:F3})");
             lay.Sort();
             frame.Sort();
             Console.WriteLine($"{tiles} tiles: lay median {lay[lay.Count / 2]:F3} ms (max {lay[^1]:F3}); the frame after: median {frame[frame.Count / 2]:F3} ms (max {frame[^1]:F3})");

@@ -47,6 +47,10 @@ public class Road : Building
 
     Routine? construction;
     int lookApplied = -1;
+    /// <summary>Frames left before the animator, having shown a new look, is switched off again.</summary>
+    int lookFrames;
+    Tile.Type? ground;
+    bool groundKnown;
 
     static BuildingsController? Controller => BuildingsController.instance;
 
@@ -60,6 +64,7 @@ public class Road : Building
         TurnRenderer(complete);
         SetAge(UiController.instance?.age ?? Age.Type.WoodAge);
         phantom = false;
+        if (!complete) TurnAnimator(false);
     }
 
     protected override void Start()
@@ -72,18 +77,27 @@ public class Road : Building
             if (!r.IsDestroyed) r.sortingOrder = groundSortingOrder + junction + (r == renderer ? 2 : 0);
     }
 
+    /// <summary>
+    /// A village has hundreds of tiles and a look changes once an age: the animator runs only for
+    /// the frames that show a new look, then rests with that look on the tile.
+    /// </summary>
     protected override void Update()
     {
         base.Update();
         SetAnimationLayer();
+        if (lookFrames > 0 && --lookFrames == 0) TurnAnimator(false);
     }
 
     // ----- the ground under the tile's middle decides its look -----
 
+    /// <summary>The island's ground never changes under a tile: it is read once.</summary>
     Tile.Type? Ground()
     {
-        if (Map.instance?.TileGrid is not { } grid || !grid.TryGetCell(Centre, out _, out _, out int value)) return null;
-        return value is >= 0 and < 4 ? (Tile.Type)value : null;
+        if (groundKnown) return ground;
+        if (Map.instance?.TileGrid is not { } grid) return null;
+        groundKnown = true;
+        if (grid.TryGetCell(Centre, out _, out _, out int value) && value is >= 0 and < 4) ground = (Tile.Type)value;
+        return ground;
     }
 
     /// <summary>The middle of the tile (a junction's picture sits half a unit above its position).</summary>
@@ -127,7 +141,6 @@ public class Road : Building
         else CompleteBuild();
         construction = null;
         yield return new WaitRealSeconds(duration / 2);
-        TurnAnimator(false);
         // The dust has settled.
         if (buildSmoke != null && buildSmokeTemplate != null)
         {
@@ -184,15 +197,16 @@ public class Road : Building
 
     // ----- look -----
 
+    /// <summary>The look of the tile's age on its ground; an unfinished tile shows nothing, so it waits until done.</summary>
     public override void SetAnimationLayer()
     {
-        TurnAnimator(true);
-        // An unfinished tile shows nothing: its look is worked out when it is done.
         if (animator == null || !complete) return;
         var ground = Ground();
         int look = (int)age * 4 + (int)(ground ?? Tile.Type.Plain);
         if (look == lookApplied) return;
         lookApplied = look;
+        TurnAnimator(true);
+        lookFrames = 2;
         for (int i = 1; i <= animationLayersCount && i < animator.LayerCount; i++) animator.SetLayerWeight(i, 0);
         int layer = animator.GetLayerIndex(lookNames[(int)age, ground == Tile.Type.Mountain ? 1 : ground == Tile.Type.Water ? 2 : 0]);
         if (layer > 0) animator.SetLayerWeight(layer, 1);

@@ -116,6 +116,7 @@ public class BuildingContentTests
                 {
                     for (int i = 1; i < a.LayerCount; i++) a.SetLayerWeight(i, 0);
                     a.SetLayerWeight(a.GetLayerIndex(age + ground), 1);
+                    road.TurnAnimator(true);
                     s.Host.Step();
                     Assert.Equal($"road_{shape}_{age}{ground}", s.Sprite(road));
                 }
