@@ -42,7 +42,7 @@ public sealed class RoadBench : IBenchRunner
             var lay = new List<double>();
             var frame = new List<double>();
             int tiles = 0;
-            for (int run = 0; run < 40; run++)
+            for (int run = 0; run < 160; run++)
             {
                 var sw = Stopwatch.StartNew();
                 b.PrepareRoad(from);
@@ -51,7 +51,7 @@ public sealed class RoadBench : IBenchRunner
                 host.Step();
                 double after = sw.Elapsed.TotalMilliseconds;
                 tiles = b.roadsInBuild.Count;
-                if (run >= 10) { lay.Add(laid); frame.Add(after); } // the first runs pay for compiling
+                if (run >= 60) { lay.Add(laid); frame.Add(after); } // the first runs pay for compiling and warming up
                 // Back to no road for the next run.
                 foreach (var r in b.roadsInBuild.ToArray()) Behaviour.Destroy(r.GameObject.Parent ?? r.GameObject);
                 b.roadsInBuild.Clear();
