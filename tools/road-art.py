@@ -165,7 +165,7 @@ def dump(o, depth=0, flat=2):
     items = [f"{pad}{dump(v, depth + 1, flat)}" for v in o]
     return "[\n" + ",\n".join(items) + "\n" + "  " * depth + "]"
 open(ROOT + "/content/art/buildings/road.json", "w").write(header + dump(out, flat=2) + "\n")
-print(len(sprites))
+print(f"road art: {len(sprites)} pictures, {len(SHAPES)} animators and templates")
 
 import os
 anim_dir = ROOT + "/content/animators/roads"
