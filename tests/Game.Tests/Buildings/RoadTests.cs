@@ -286,5 +286,12 @@ public class RoadTests
         Assert.False(onRoad.IsValid());
         Assert.False(beside.collisionsDetector!.Check(Tile.Type.Road));
         Assert.True(beside.IsValid());
+
+        // A sensor that recounts every frame counts the road tile once, however many frames pass.
+        var post = w.W.Parse("""{ "name": "Post", "behaviours": [ { "type": "BoxArea", "size": [0.5, 0.5] }, { "type": "StaticCollisionsDetector" } ] }""", "post.json");
+        var sensor = w.W.Spawn<StaticCollisionsDetector>(post, new(6, 0));
+        w.W.Host.Step(5);
+        Assert.Equal(1, sensor.tileTypes[(int)Tile.Type.Road]);
+        Assert.Equal(1, sensor.obstacles);
     }
 }
