@@ -42,11 +42,14 @@ public sealed class RoadBench : IBenchRunner
             var lay = new List<double>();
             var frame = new List<double>();
             int tiles = 0;
+            long allocated = 0;
             for (int run = 0; run < 160; run++)
             {
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 var sw = Stopwatch.StartNew();
                 b.PrepareRoad(from);
                 double laid = sw.Elapsed.TotalMilliseconds;
+                allocated = GC.GetAllocatedBytesForCurrentThread() - before;
                 sw.Restart();
                 host.Step();
                 double after = sw.Elapsed.TotalMilliseconds;
@@ -71,7 +74,9 @@ public sealed class RoadBench : IBenchRunner
             Console.WriteLine($"{b.roads.Count} finished tiles: {withRoads - bare:F3} ms a frame more than none ({bare:F3} -> {withRoads:F3})");
             lay.Sort();
             frame.Sort();
-            Console.WriteLine($"{tiles} tiles: lay median {lay[lay.Count / 2]:F3} ms (max {lay[^1]:F3}); the frame after: median {frame[frame.Count / 2]:F3} ms (max {frame[^1]:F3})");
+            // The least is the cost on a quiet machine; the median and the most show how busy it was.
+            Console.WriteLine($"{tiles} tiles: lay {lay[0]:F3} ms least, {lay[lay.Count / 2]:F3} median, {lay[^1]:F3} most, {allocated / 1024} KB; "
+                + $"the frame after: {frame[0]:F3} least, {frame[frame.Count / 2]:F3} median");
             return 0;
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
