@@ -12,7 +12,10 @@ namespace Isola.Game;
 public partial class BuildingsController
 {
     /// <summary>Finished tiles by spot and shape: a road laid along them adds only its new tiles.</summary>
-    readonly HashSet<(float x, float y, Road.RoadType shape)> finishedRoadSpots = new();
+    readonly HashSet<(int x, int y, Road.RoadType shape)> finishedRoadSpots = new();
+
+    /// <summary>A spot to 1/1024 of a unit, so a position read back through the holders still matches the one laid.</summary>
+    static (int, int, Road.RoadType) Spot(Vector2 p, Road.RoadType shape) => ((int)MathF.Round(p.X * 1024), (int)MathF.Round(p.Y * 1024), shape);
 
     public Template? GetRoadTemplate(Road.RoadType roadType)
     {
@@ -26,8 +29,7 @@ public partial class BuildingsController
     {
         if (roads.Contains(road)) return;
         roads.Add(road);
-        var p = road.Position2;
-        finishedRoadSpots.Add((p.X, p.Y, road.roadType));
+        finishedRoadSpots.Add(Spot(road.Position2, road.roadType));
     }
 
     /// <summary>The refuge, recruiter or junction nearest to a point (not one standing on it); on equal distance the earlier one.</summary>
@@ -131,7 +133,7 @@ public partial class BuildingsController
     public Road? CreateRoad(Template? roadTile, Vector2 position, GameObject parent)
     {
         if (roadTile?.Prototype<Road>() is not { } shape) return null;
-        if (finishedRoadSpots.Contains((position.X, position.Y, shape.roadType))) return null;
+        if (finishedRoadSpots.Contains(Spot(position, shape.roadType))) return null;
         var o = World.Instantiate(roadTile, new Vector3(position, 0), 0, parent);
         if (o.GetBehaviour<Road>() is not { } road)
         {
