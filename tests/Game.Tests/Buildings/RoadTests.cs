@@ -19,6 +19,7 @@ sealed class RoadWorld : IDisposable
     {
         var layers = string.Join(", ", Looks.Select(l => $$"""{ "name": "{{l}}", "states": { "Look": { } } }"""));
         W.AddController("TestRoad", $$"""{ "name": "TestRoad", "layers": [ { "name": "Base", "states": { "Idle": { } } }, {{layers}} ] }""");
+        W.Parse("""{ "name": "TestRoadSmoke", "behaviours": [ { "type": "ParticleSystem", "playOnAwake": false } ] }""", "smoke.json");
         var roads = new List<Template>();
         foreach (var shape in Enum.GetValues<Road.RoadType>())
         {
@@ -26,7 +27,7 @@ sealed class RoadWorld : IDisposable
             var t = W.Parse($$"""
                 { "name": "Road_{{shape}}", "tag": "Road", "layer": "Buildings",
                   "behaviours": [ { "type": "SpriteRenderer" }, { "type": "Animator", "controller": "TestRoad" }, { "type": "BoxArea", "size": [1, 1], "offset": [0, {{lift}}] },
-                    { "behaviour": "Road", "type": "Road", "roadType": "{{shape}}", "sight": 0,
+                    { "behaviour": "Road", "type": "Road", "roadType": "{{shape}}", "sight": 0, "buildSmokeTemplate": "TestRoadSmoke",
                       "props": [ { "duration": 2 }, { "duration": 2 }, { "duration": 2 }, { "duration": 2 } ] } ] }
                 """, $"road_{shape}.json");
             roads.Add(t);
@@ -159,6 +160,8 @@ public class RoadTests
         var builder = w.W.Units.AddVillager()!;
         builder.Bind(tile);
         tile.StartBuild();
+        var dust = tile.buildSmoke!; // made for the work only
+        Assert.True(dust.IsEmitting);
         w.W.Ui.paused = true;
         w.W.Host.RunFor(1);
         builder.Die(); // the timer goes on
@@ -166,6 +169,9 @@ public class RoadTests
 
         Assert.True(tile.complete);
         Assert.True(tile.renderer.Enabled);
+        Assert.False(dust.IsEmitting);
+        w.W.Host.RunFor(1.1);
+        Assert.True(dust.IsDestroyed); // settled and gone: finished tiles carry no emitter
         Assert.Contains(tile, w.B.roads);
         Assert.DoesNotContain(tile, w.B.roadsInBuild);
 
