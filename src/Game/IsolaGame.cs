@@ -145,6 +145,7 @@ public static class IsolaGame
                 bc.housesCount, bc.housesInBuildCount, bc.farmsCount, bc.wheatFieldsCount, bc.barracksCount,
                 bc.sawmillsCount, bc.quarriesCount, bc.minesCount, bc.windmillsCount,
             },
+            roads = new { finished = bc.roads.Count, inBuild = bc.roadsInBuild.Count, junctions = bc.squares.Count },
         });
         // What a script can tap: the closest trees, boulders and bushes to the view's centre.
         dump.Add("nearby", () => Map.instance is not { } m || Camera.Main is not { } cam ? null : new

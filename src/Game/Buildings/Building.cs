@@ -60,9 +60,11 @@ public class Building : Buildable
         audioSource ??= GetBehaviour<AudioSource>();
         collisionsDetector ??= GetBehaviour<CollisionsDetector>();
         sightLight ??= GetBehaviour<SightLight>();
-        depth = new DepthOrder(GameObject);
+        // Road tiles lie flat on the ground and sort themselves.
+        if (this is not Road) depth = new DepthOrder(GameObject);
         if (groupPart) group = GetBehaviourInParent<Group>();
-        else if (Controller?.buildingsContainer is { IsDestroyed: false } c && GameObject.Parent != c) GameObject.SetParent(c);
+        // A road tile stays under the holder of its road.
+        else if (this is not Road && Controller?.buildingsContainer is { IsDestroyed: false } c && GameObject.Parent != c) GameObject.SetParent(c);
         if (upgradable)
         {
             age = UiController.instance?.age ?? Age.Type.WoodAge;
@@ -97,8 +99,8 @@ public class Building : Buildable
 
     public bool IsHouse() => type is Type.SmallHouse or Type.LargeHouse;
     public bool HasSightLight() => sightLight != null;
-    public bool IsSwimming() => collisionsDetector != null && collisionsDetector.Check(Tile.Type.Water);
-    public bool IsClimbing() => collisionsDetector != null && collisionsDetector.Check(Tile.Type.Mountain);
+    public virtual bool IsSwimming() => collisionsDetector != null && collisionsDetector.Check(Tile.Type.Water);
+    public virtual bool IsClimbing() => collisionsDetector != null && collisionsDetector.Check(Tile.Type.Mountain);
     public bool IsFree() => villager == null;
 
     /// <summary>The campfire's home points are spread around it; every other building's is just above it.</summary>
@@ -278,7 +280,7 @@ public class Building : Buildable
     }
 
     /// <summary>A task on this building that nobody took is not left behind for a villager to walk to in vain.</summary>
-    void DropWaitingTask(Action.Type actionType)
+    protected void DropWaitingTask(Action.Type actionType)
     {
         if (UnitsController.instance is not { } units) return;
         var waiting = units.actions.Find(a => a.type == actionType && !a.active && a.targetObject == GameObject);

@@ -7,11 +7,11 @@ namespace Isola.Game;
 
 /// <summary>
 /// The registry of everything built on the island: finished and unfinished buildings and groups,
-/// refuges, recruiters, shuttles and wheat fields; the counts other rules read and the capacities
+/// refuges, recruiters, shuttles and wheat fields, and the roads between refuges and recruiters; the counts other rules read and the capacities
 /// finished buildings add to the caps; where units shelter; the placement distance rule; and the
 /// save and restore of the buildings of a game.
 /// </summary>
-public class BuildingsController : Behaviour, ISavedGamePart
+public partial class BuildingsController : Behaviour, ISavedGamePart
 {
     /// <summary>The pieces an area of one kind is drawn with, so a drawn group can be drawn again on restore.</summary>
     public sealed class AreaTemplate
@@ -44,6 +44,8 @@ public class BuildingsController : Behaviour, ISavedGamePart
     public Template[] buildingTemplates = Array.Empty<Template>();
     public Template[] groupTemplates = Array.Empty<Template>();
     public AreaTemplate[] areaTemplates = Array.Empty<AreaTemplate>();
+    /// <summary>One road tile template per shape.</summary>
+    public Template[] roadTemplates = Array.Empty<Template>();
 
     public List<Building> buildings = new();
     public List<Building> buildingsInBuild = new();
@@ -56,9 +58,10 @@ public class BuildingsController : Behaviour, ISavedGamePart
     public List<WheatField> wheatFields = new();
     public List<WheatFieldData> wheatFieldsData = new();
     /// <summary>Finished road tiles; a tile is entered once however often it is reported.</summary>
-    public UniqueList<Building> roads = new();
-    public UniqueList<Building> roadsInBuild = new();
-    public UniqueList<Building> squares = new();
+    public UniqueList<Road> roads = new();
+    public UniqueList<Road> roadsInBuild = new();
+    /// <summary>Junctions later roads may join: the corner and junction tiles laid since the game scene began.</summary>
+    public UniqueList<Road> squares = new();
 
     /// <summary>The first light point placed: once it stands the village exists.</summary>
     public GameObject? campfire;
@@ -88,6 +91,8 @@ public class BuildingsController : Behaviour, ISavedGamePart
     {
         if (buildings.Contains(building)) return;
         buildings.Add(building);
+        if ((building.refuge || building is Recruiter) && !(Ui?.loading ?? false) && (refuges.Count > 0 || recruiters.Count > 0))
+            PrepareRoad(building.Position2);
         if (building.refuge) refuges.Add(building);
         else if (building is Recruiter recruiter)
         {
@@ -298,6 +303,7 @@ public class BuildingsController : Behaviour, ISavedGamePart
             foreach (var r in unfinished) RestoreBuilding(r, inBuild: true);
         if (ReadList<GroupData>(game.groupsInBuildStorageFile) is { } unfinishedGroups)
             foreach (var r in unfinishedGroups) RestoreGroup(r, inBuild: true);
+        if (ReadList<RoadData>(game.roadsStorageFile) is { } savedRoads) RestoreRoads(savedRoads);
     }
 
     /// <summary>A missing file is nothing saved; a damaged one is said once and restores nothing.</summary>
@@ -331,7 +337,7 @@ public class BuildingsController : Behaviour, ISavedGamePart
     }
 
     /// <summary>
-    /// Writes the wheat fields, the finished and unfinished buildings and groups. Group parts are
+    /// Writes the wheat fields, the finished and unfinished buildings, groups and road tiles. Group parts are
     /// rebuilt by their groups, so only groups are written for them. The wheat-field records go in
     /// the order a restore completes the fields again.
     /// </summary>
@@ -355,6 +361,7 @@ public class BuildingsController : Behaviour, ISavedGamePart
         ok &= game.TryWrite(game.groupsStorageFile, p => SaveFiles.WriteList(p, groups.Select(GroupRecord).ToList()));
         ok &= game.TryWrite(game.buildingsInBuildStorageFile, p => SaveFiles.WriteList(p, buildingsInBuild.Where(b => !b.groupPart).Select(Record).ToList()));
         ok &= game.TryWrite(game.groupsInBuildStorageFile, p => SaveFiles.WriteList(p, groupsInBuild.Select(GroupRecord).ToList()));
+        ok &= game.TryWrite(game.roadsStorageFile, p => SaveFiles.WriteList(p, RoadRecords()));
         return ok;
     }
 }

@@ -199,6 +199,7 @@ public class GameController : Behaviour
             (groupsStorageFile, p => SaveFiles.ReadList<GroupData>(p).Problem),
             (buildingsInBuildStorageFile, p => SaveFiles.ReadList<BuildingData>(p).Problem),
             (groupsInBuildStorageFile, p => SaveFiles.ReadList<GroupData>(p).Problem),
+            (roadsStorageFile, p => SaveFiles.ReadList<RoadData>(p).Problem),
         };
         foreach (var (path, problem) in checks)
             if (problem(path) is { } why) return $"{Path.GetFileName(path)}: {why}";

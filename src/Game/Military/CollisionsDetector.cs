@@ -18,6 +18,8 @@ public class CollisionsDetector : Behaviour, ITileGridListener
     public int[] tileTypes = new int[4];
     public int[] recruiterTypes = new int[4];
     public int obstacles;
+    /// <summary>How many of <see cref="tileTypes"/>' road tiles are road tile objects rather than grid cells.</summary>
+    protected int roadTiles;
 
     protected override void Awake() => boxArea ??= GetBehaviour<BoxArea>();
 
@@ -68,6 +70,14 @@ public class CollisionsDetector : Behaviour, ITileGridListener
 
     protected void Count(TriggerArea other, int delta)
     {
+        if (other.GetBehaviour<Road>() != null)
+        {
+            // A road tile is ground of its own kind, and no place to build on.
+            tileTypes[(int)Tile.Type.Road] += delta;
+            roadTiles += delta;
+            obstacles += delta;
+            return;
+        }
         if (other.Tag == recruiterHandlesTag)
         {
             if (unit && other.GetBehaviourInParent<IRecruiterHandle>() is { } r) recruiterTypes[r.RecruiterType] += delta;
@@ -100,12 +110,15 @@ public class StaticCollisionsDetector : CollisionsDetector
 
     void Recount()
     {
+        int gridRoads = tileTypes[(int)Tile.Type.Road] - roadTiles;
+        tileTypes[(int)Tile.Type.Road] = gridRoads;
+        roadTiles = 0;
         obstacles = 0;
         Array.Clear(recruiterTypes);
         foreach (var c in collisions)
             if (boxArea != null && c.IsActiveAndEnabled && World.Physics.IsTouching(boxArea, c)) Count(c, +1);
         // Tiles come from the grid's cell notifications, which follow the footprint as it is.
-        obstacles += tileTypes[(int)Tile.Type.Road];
+        obstacles += gridRoads;
     }
 }
 

@@ -101,6 +101,29 @@ public class BuildingContentTests
     }
 
     [Fact]
+    public void The_game_screen_has_a_road_tile_of_every_shape_with_a_picture_for_every_age_and_ground()
+    {
+        var screen = TemplateOf("GameScreen").Prototype<BuildingsController>()!;
+        var s = new Stage();
+        foreach (var shape in Enum.GetValues<Road.RoadType>())
+        {
+            var t = Assert.Single(screen.roadTemplates, t => t.Prototype<Road>()!.roadType == shape);
+            var road = (Road)s.Make(t.Name);
+            var a = road.animator!;
+            Assert.Equal(Road.animationLayersCount + 1, a.LayerCount);
+            foreach (var age in new[] { "WoodAge", "RockAge", "MetalAge", "ModernAge" })
+                foreach (var ground in new[] { "", "Swim", "Climb" })
+                {
+                    for (int i = 1; i < a.LayerCount; i++) a.SetLayerWeight(i, 0);
+                    a.SetLayerWeight(a.GetLayerIndex(age + ground), 1);
+                    road.TurnAnimator(true);
+                    s.Host.Step();
+                    Assert.Equal($"road_{shape}_{age}{ground}", s.Sprite(road));
+                }
+        }
+    }
+
+    [Fact]
     public void A_wheat_plot_shows_ploughed_earth_while_sown_then_its_wheat_grows()
     {
         var s = new Stage();

@@ -31,7 +31,8 @@ namespace Isola.Game.GameFlow.Storage;
 [Serializable] public sealed class BuildingData { public int type; public bool complete; public float[] position; }
 // Files written without the drawn extent (template groups only) read with no area.
 [Serializable] public sealed class GroupData { public int type; public float[] position; [OptionalField] public float[]? area; }
-[Serializable] public sealed class RoadData { public int roadType; public int parentId; public float[] position; }
+// inBuild: a tile still waiting for its builder; files without it hold finished tiles only.
+[Serializable] public sealed class RoadData { public int roadType; public int parentId; public float[] position; [OptionalField] public bool inBuild; }
 [Serializable] public sealed class VillagerData { public int type; public int gender; public float[]? currentRefugePosition; public float[] position; }
 
 [Serializable] public sealed class CombatUnitData
