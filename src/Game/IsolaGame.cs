@@ -67,6 +67,7 @@ public static class IsolaGame
     static IEnumerable<float>? BuildMenu(World world)
     {
         Spawn(world, "GameController");
+        Spawn(world, "AudioController");
         Spawn(world, "MenuCamera");
         Spawn(world, "Menu");
         return null;
@@ -78,11 +79,13 @@ public static class IsolaGame
     /// </summary>
     static IEnumerable<float> BuildGame(World world)
     {
+        // The menu's loading texts follow these steps.
         Spawn(world, "DebugController");
-        yield return 0.2f;
+        yield return 0.25f;
         Spawn(world, "Map");
-        yield return 0.6f;
+        yield return 0.45f;
         Spawn(world, "GameScreen");
+        yield return 0.7f;
         Spawn(world, "GameCamera");
         yield return 1f;
     }

@@ -31,7 +31,7 @@ public class SaveAndContinueTests
         var (world, host) = (s.World, s.Host);
         using var scope = world.MakeCurrent();
         var menu = MenuController.instance!;
-        Assert.False(menu.continueButton!.GameObject.ActiveSelf);
+        Assert.False(menu.continueBtn!.ActiveSelf);
 
         menu.NewGame();
         Assert.True(host.RunUntil(Loaded, 10));
@@ -75,7 +75,7 @@ public class SaveAndContinueTests
         s.Ui.SaveAndExit();
         host.Step(2);
         Assert.Equal(IsolaGame.MenuScene, world.Scenes.Active!.Index);
-        Assert.True(MenuController.instance!.continueButton!.GameObject.ActiveSelf);
+        Assert.True(MenuController.instance!.continueBtn!.ActiveSelf);
 
         MenuController.instance.Continue();
         Assert.True(host.RunUntil(Loaded, 10));
@@ -124,7 +124,7 @@ public class SaveAndContinueTests
         Assert.Contains("map.dat", game.savedGameProblem);
         Assert.False(game.CanContinue());
         var menu = MenuController.instance!;
-        Assert.False(menu.continueButton!.GameObject.ActiveSelf);
+        Assert.False(menu.continueBtn!.ActiveSelf);
         Assert.True(menu.problemText!.GameObject.ActiveSelf);
         Assert.DoesNotContain(s.World.FindBehaviours<Building>(), x => !x.GameObject.IsDestroyed);
         Assert.All(files, f => Assert.Equal(f.Value, File.ReadAllBytes(f.Key))); // nothing written over
