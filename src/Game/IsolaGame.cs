@@ -87,6 +87,7 @@ public static class IsolaGame
         Spawn(world, "GameScreen");
         yield return 0.7f;
         Spawn(world, "GameCamera");
+        Spawn(world, "GameMusic");
         yield return 1f;
     }
 

@@ -50,6 +50,7 @@ public class GameController : Behaviour
     public string settingsStorageFile = "/settings.json";
 
     public GameSettings settings = new();
+    IWindowDisplay? appliedTo;
 
     /// <summary>Why the saved game cannot be continued (a damaged file), or null.</summary>
     public string? savedGameProblem;
@@ -100,8 +101,16 @@ public class GameController : Behaviour
     protected override void Update()
     {
         if (!registered) return;
+        var display = World.Services.Get<IWindowDisplay>();
+        if (display == null) return;
+        if (display != appliedTo)
+        {
+            // A window has appeared: it opens as the player left it.
+            appliedTo = display;
+            display.Fullscreen = settings.fullscreen;
+        }
         // F11 and Alt+Enter change the display outside the settings panel; remember that too.
-        if (World.Services.Get<IWindowDisplay>() is { } display && display.Fullscreen != settings.fullscreen)
+        else if (display.Fullscreen != settings.fullscreen)
         {
             settings.fullscreen = display.Fullscreen;
             SaveSettings();
@@ -128,7 +137,6 @@ public class GameController : Behaviour
     protected override void Start()
     {
         if (!registered) return;
-        if (settings.fullscreen && World.Services.Get<IWindowDisplay>() is { } display) display.Fullscreen = true;
         if (!CheckVersion()) ClearStorage();
         else if (StorageCheck()) savedGameProblem = FindSavedGameProblem();
     }
