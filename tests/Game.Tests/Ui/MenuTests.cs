@@ -151,6 +151,23 @@ public class MenuTests
     }
 
     [Fact]
+    public void Dragging_the_music_slider_sets_the_volume_label_and_file()
+    {
+        using var m = new MenuWorld();
+        var ui = UiSystem.For(m.World);
+        Assert.True(ui.TryFindElementCenter("AudioButton", out var button));
+        m.Host.Click(button);
+        m.Host.RunFor(0.5);
+        Assert.True(m.Menu.audioPanelShown);
+        Assert.True(ui.TryFindElementCenter("MusicSlider", out var centre));
+        var track = m.Menu.musicVolumeSlidebar!.GetBehaviour<UiRect>()!.GetScreenRect();
+        m.Host.Drag(centre, new System.Numerics.Vector2(track.X + track.Width * 0.2f, centre.Y));
+        Assert.Equal(0.2f, m.Audio.musicVolume, 2);
+        Assert.Equal("Music: 20%", m.Menu.musicVolumeLabel!.text);
+        Assert.Equal(0.2f, m.Game.LoadAudioData()!.musicVolume, 2);
+    }
+
+    [Fact]
     public void Esc_closes_the_open_panel_and_the_credits_open_at_their_top()
     {
         using var m = new MenuWorld();
