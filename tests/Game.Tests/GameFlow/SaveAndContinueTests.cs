@@ -119,6 +119,7 @@ public class SaveAndContinueTests
         Assert.Contains(game.buildingsInBuildStorageFile, files.Keys);
 
         using (s.World.MakeCurrent()) MenuController.instance!.Continue();
+        Assert.True(s.Host.RunUntil(() => s.World.Scenes.IsLoading, 5)); // the loading bar slides in first
         Assert.True(s.Host.RunUntil(() => s.World.Scenes.Active!.Index == IsolaGame.MenuScene && MenuController.instance != null && !s.World.Scenes.IsLoading, 20));
         s.Host.Step();
         Assert.Contains("map.dat", game.savedGameProblem);
