@@ -169,6 +169,16 @@ public static class IsolaGame
         dump.Add("menu", () => GameController.instance is not { } g ? null : new
         {
             language = g.language.ToString(), canContinue = g.CanContinue(), savedGameProblem = g.savedGameProblem,
+            settings = new { g.settings.fullscreen, g.settings.interfaceScale },
+            started = MenuController.instance?.started,
+            loadingText = MenuController.instance is { started: true } m ? m.loadingLabel.ToString() : null,
+            creditsShown = MenuController.instance?.creditsPanel?.ActiveSelf,
+            audioPanelShown = MenuController.instance?.audioPanelShown,
+        });
+        dump.Add("audio", () => AudioController.instance is not { } a ? null : new
+        {
+            a.musicVolume, a.sfxVolume,
+            music = world.FindBehaviours<MusicPlaylist>().Select(p => p.source is { IsPlaying: true } s ? s.clip?.Name : null).FirstOrDefault(n => n != null),
         });
     }
 

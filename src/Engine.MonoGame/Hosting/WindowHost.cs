@@ -135,7 +135,8 @@ public sealed class WindowHost : IDisposable
             blit = new SpriteBatch(GraphicsDevice);
             world.Services.Set<IScreenshotService>(screenshots);
             world.Services.Set<IWindowDisplay>(this);
-            if (options.Icon is { } icon) WindowIcon.TrySet(Window.Handle, icon.Width, icon.Height, icon.Pixels);
+            if (options.Icon is { } icon && !WindowIcon.TrySet(Window.Handle, icon.Width, icon.Height, icon.Pixels))
+                Console.Error.WriteLine("Isola: the window's icon could not be set; it keeps the system's");
             SyncScreen();
             host.RaiseReady();
         }
