@@ -13,6 +13,9 @@ public sealed class MusicBench : IBenchRunner
     public string Name => "music";
     public string Description => "render the menu and game music to WAV: length, RMS, peak, clipping (goal: no clipped sample)";
 
+    /// <summary>Just under the renderer's ceiling of 0.99 of full scale (−0.087 dBFS).</summary>
+    const double CeilingDb = -0.1;
+
     public int Run(string[] args)
     {
         string outDir = "music-out";
@@ -43,13 +46,16 @@ public sealed class MusicBench : IBenchRunner
                 var path = Path.Combine(outDir, clip.Name + ".wav");
                 using (var f = File.Create(path)) clip.WriteWav(f);
                 var (rms, peak, clipped) = clip.Loudness();
+                // The renderer scales a mix that would pass full scale down to just under it, so a
+                // peak at that ceiling means the mix itself clipped.
+                if (peak > CeilingDb) clipped = Math.Max(clipped, 1);
                 clippedTotal += clipped;
                 total += clip.Length;
                 Console.WriteLine($"{scene,-6} {clip.Name,-16} {clip.Length,7:F1}s {rms,9:F1} {peak,10:F1} {clipped,8}  {path}");
             }
             Console.WriteLine($"{scene,-6} {"(all pieces)",-16} {total,7:F1}s");
         }
-        Console.WriteLine(clippedTotal == 0 ? "no clipping" : $"CLIPPING: {clippedTotal} samples at full scale");
+        Console.WriteLine(clippedTotal == 0 ? "no clipping: every piece peaks below the renderer's ceiling" : $"CLIPPING: {clippedTotal} samples at full scale or a mix over it");
         return clippedTotal == 0 ? 0 : 1;
     }
 }
