@@ -20,6 +20,8 @@ public class MenuController : Behaviour
     public UiGraphic? background;
     public UiGraphic? logo;
     public UiGraphic? villager;
+    /// <summary>The menu's music: it fades out with the picture.</summary>
+    public AudioSource? music;
     public GameObject? continueBtn;
     public GameObject? audioBtn;
     public GameObject? rateBtn;
@@ -253,17 +255,19 @@ public class MenuController : Behaviour
     IEnumerator FadeOut()
     {
         float value = 1;
+        float musicVolume = music?.volume ?? 0;
         while (value >= 0)
         {
-            SetAlpha(value);
+            SetAlpha(value, musicVolume);
             yield return null;
             value -= World.Clock.DeltaTime / Math.Max(1e-4f, fadeDuration);
         }
-        SetAlpha(0);
+        SetAlpha(0, musicVolume);
     }
 
-    void SetAlpha(float a)
+    void SetAlpha(float a, float musicVolume)
     {
+        if (music != null) music.volume = musicVolume * a;
         foreach (var g in new[] { background, logo, villager })
             if (g != null) g.color = g.color with { A = a };
     }

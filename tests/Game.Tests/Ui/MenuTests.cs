@@ -100,7 +100,7 @@ public class MenuTests
     [Theory]
     [InlineData(false, new[] { TranslationType.IslandGeneration, TranslationType.LifeFormsCreation, TranslationType.ImportantThingsDefinition, TranslationType.FinishingTouches })]
     [InlineData(true, new[] { TranslationType.IslandLoading, TranslationType.UnitsLoading })]
-    public void The_loading_bar_passes_through_its_texts_in_order_while_the_picture_fades(bool continued, TranslationType[] expected)
+    public void The_loading_bar_passes_through_its_texts_in_order_while_the_picture_and_music_fade(bool continued, TranslationType[] expected)
     {
         using var m = new MenuWorld();
         if (continued) { Store(m, SavedGame.Current); m.Launch(); m.Menu.Continue(); }
@@ -114,7 +114,7 @@ public class MenuTests
             if (MenuController.instance == menu)
             {
                 if (seen.Count == 0 || seen[^1] != menu.loadingLabel) { seen.Add(menu.loadingLabel); labels.Add(menu.loadingBar!.label!.text); }
-                if (frame == m.Host.FramesFor(menu.fadeDuration) + 1) alphaAfterFade = menu.background!.color.A;
+                if (frame == m.Host.FramesFor(menu.fadeDuration) + 1) alphaAfterFade = menu.background!.color.A + menu.music!.volume;
             }
             m.Host.Step();
         }
