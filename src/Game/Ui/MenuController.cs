@@ -116,7 +116,8 @@ public class MenuController : Behaviour
         else if (input.GetKeyDown(Key.Enter) && !(settingsPanel?.shown ?? false) && !(creditsPanel?.ActiveSelf ?? false))
         {
             if (continueBtn is { ActiveSelf: true }) Continue();
-            else NewGame();
+            // A damaged saved game is only cleared by a deliberate click on new game.
+            else if (!(problemText?.GameObject.ActiveSelf ?? false)) NewGame();
         }
     }
 

@@ -74,10 +74,11 @@ public class MenuTests
             m.Menu.Continue();
             Assert.False(m.Menu.started);
         }
-        // Enter continues what can be continued, else starts a new game.
+        // Enter continues what can be continued, else starts a new game, but never over a damaged save.
         m.Host.TapKey(Key.Enter);
-        Assert.True(m.Menu.started);
+        Assert.Equal(!damaged, m.Menu.started);
         Assert.Equal(offered, m.Menu.continuing);
+        if (damaged) Assert.True(File.Exists(m.Game.uiStorageFile));
     }
 
     [Fact]
