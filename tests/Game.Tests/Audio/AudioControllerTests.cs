@@ -67,6 +67,22 @@ public class AudioControllerTests
         Assert.Single(m.World.FindBehaviours<AudioController>());
     }
 
+    [Theory]
+    [InlineData(MessageType.StarvingDefeat, "defeat")]
+    [InlineData(MessageType.MassacreDefeat, "defeat")]
+    [InlineData(MessageType.Victory, "victory")]
+    public void The_end_of_a_game_is_heard_through_the_shared_sounds(MessageType end, string sound)
+    {
+        using var m = new MenuWorld();
+        m.Menu.NewGame();
+        m.WaitForGame();
+        var ui = UiController.instance!;
+        while (ui.shownMessage != null) ui.HideMessagePanel();
+        Assert.True(m.Host.RunUntil(() => !m.Playing.Any(), 2));
+        ui.ShowMessagePanel(end);
+        Assert.Equal(new[] { sound }, m.Playing);
+    }
+
     [Fact]
     public void A_damaged_volume_in_the_file_keeps_the_default()
     {
