@@ -37,6 +37,8 @@ public class MenuController : Behaviour
     /// <summary>Says why a saved game cannot be continued.</summary>
     public UiText? problemText;
     public SettingsPanel? settingsPanel;
+    /// <summary>Asks before a new game replaces a saved game.</summary>
+    public GameObject? confirmPanel;
     /// <summary>Template of the settings panel, built under the menu when <see cref="settingsPanel"/> is not set.</summary>
     public Template? settingsPanelTemplate;
 
@@ -60,7 +62,9 @@ public class MenuController : Behaviour
     {
         if (!World.Singletons.TryRegister(this)) return;
         var ui = UiSystem.For(World);
-        ui.SetAction("NewGame", _ => NewGame());
+        ui.SetAction("NewGame", _ => AskNewGame());
+        ui.SetAction("ConfirmNewGame", _ => NewGame());
+        ui.SetAction("CancelNewGame", _ => CancelNewGame());
         ui.SetAction("Continue", _ => Continue());
         ui.SetAction("ToggleCreditsPanel", _ => ToggleCreditsPanel());
         ui.SetAction("ToggleAudioPanel", _ => ToggleAudioPanel());
@@ -112,12 +116,18 @@ public class MenuController : Behaviour
     {
         if (instance != this || started) return;
         var input = World.Input;
+        if (confirmPanel is { ActiveSelf: true })
+        {
+            if (input.GetKeyDown(Key.Escape)) CancelNewGame();
+            else if (input.GetKeyDown(Key.Enter)) NewGame();
+            return;
+        }
         if (input.GetKeyDown(Key.Escape)) CloseTopPanel();
         else if (input.GetKeyDown(Key.Enter) && !(settingsPanel?.shown ?? false) && !(creditsPanel?.ActiveSelf ?? false))
         {
             if (continueBtn is { ActiveSelf: true }) Continue();
             // A damaged saved game is only cleared by a deliberate click on new game.
-            else if (!(problemText?.GameObject.ActiveSelf ?? false)) NewGame();
+            else if (!(problemText?.GameObject.ActiveSelf ?? false)) AskNewGame();
         }
     }
 
@@ -128,6 +138,25 @@ public class MenuController : Behaviour
         if (creditsPanel is { ActiveSelf: true }) { ToggleCreditsPanel(); return true; }
         if (audioPanelShown) { HideAudioPanel(); return true; }
         return false;
+    }
+
+    /// <summary>The new game button: straight to a new game, or first a question when a saved game would be lost.</summary>
+    public void AskNewGame()
+    {
+        if (started) return;
+        if (!(GameController.instance?.StorageCheck() ?? false) || confirmPanel == null) { NewGame(); return; }
+        AudioController.instance?.PlayButtonSound();
+        HideAudioPanel();
+        creditsPanel?.SetActive(false);
+        settingsPanel?.Show(false);
+        confirmPanel.SetActive(true);
+    }
+
+    public void CancelNewGame()
+    {
+        if (confirmPanel is not { ActiveSelf: true }) return;
+        AudioController.instance?.PlayButtonSound();
+        confirmPanel.SetActive(false);
     }
 
     public void NewGame()
@@ -225,6 +254,7 @@ public class MenuController : Behaviour
         HideAudioPanel();
         creditsPanel?.SetActive(false);
         settingsPanel?.Show(false);
+        confirmPanel?.SetActive(false);
         container?.SetActive(false);
         problemText?.GameObject.SetActive(false);
         audioBtnAnimator?.SetBool("show", false);

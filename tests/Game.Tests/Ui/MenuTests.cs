@@ -98,6 +98,38 @@ public class MenuTests
         Assert.All(kept, k => Assert.Equal(k.Value, File.ReadAllBytes(k.Key)));
     }
 
+    [Fact]
+    public void New_game_asks_before_it_replaces_a_saved_game()
+    {
+        using var m = new MenuWorld();
+        Store(m, SavedGame.Current);
+        m.Launch();
+        var ui = UiSystem.For(m.World);
+        Assert.True(ui.TryFindElementCenter("NewGameButton", out var button));
+        m.Host.Click(button);
+        Assert.True(m.Menu.confirmPanel!.ActiveSelf);
+        Assert.False(m.Menu.started);
+        m.Host.TapKey(Key.Escape);
+        Assert.False(m.Menu.confirmPanel.ActiveSelf);
+        Assert.True(File.Exists(m.Game.versionStorageFile));
+
+        m.Host.Click(button);
+        m.Host.TapKey(Key.Enter); // Enter answers the question, it does not continue
+        Assert.True(m.Menu.started);
+        Assert.False(m.Menu.continuing);
+        Assert.False(File.Exists(m.Game.versionStorageFile));
+    }
+
+    [Fact]
+    public void Without_a_saved_game_new_game_starts_at_once()
+    {
+        using var m = new MenuWorld();
+        Assert.True(UiSystem.For(m.World).TryFindElementCenter("NewGameButton", out var button));
+        m.Host.Click(button);
+        Assert.True(m.Menu.started);
+        Assert.False(m.Menu.confirmPanel!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(false, new[] { TranslationType.IslandGeneration, TranslationType.LifeFormsCreation, TranslationType.ImportantThingsDefinition, TranslationType.FinishingTouches })]
     [InlineData(true, new[] { TranslationType.IslandLoading, TranslationType.UnitsLoading })]
