@@ -67,6 +67,7 @@ public static class IsolaGame
     static IEnumerable<float>? BuildMenu(World world)
     {
         Spawn(world, "GameController");
+        Spawn(world, "AudioController");
         Spawn(world, "MenuCamera");
         Spawn(world, "Menu");
         return null;
@@ -78,12 +79,15 @@ public static class IsolaGame
     /// </summary>
     static IEnumerable<float> BuildGame(World world)
     {
+        // The menu's loading texts follow these steps.
         Spawn(world, "DebugController");
-        yield return 0.2f;
+        yield return 0.25f;
         Spawn(world, "Map");
-        yield return 0.6f;
+        yield return 0.45f;
         Spawn(world, "GameScreen");
+        yield return 0.7f;
         Spawn(world, "GameCamera");
+        Spawn(world, "GameMusic");
         yield return 1f;
     }
 
@@ -166,6 +170,16 @@ public static class IsolaGame
         dump.Add("menu", () => GameController.instance is not { } g ? null : new
         {
             language = g.language.ToString(), canContinue = g.CanContinue(), savedGameProblem = g.savedGameProblem,
+            settings = new { g.settings.fullscreen, g.settings.interfaceScale },
+            started = MenuController.instance?.started,
+            loadingText = MenuController.instance is { started: true } m ? m.loadingLabel.ToString() : null,
+            creditsShown = MenuController.instance?.creditsPanel?.ActiveSelf,
+            audioPanelShown = MenuController.instance?.audioPanelShown,
+        });
+        dump.Add("audio", () => AudioController.instance is not { } a ? null : new
+        {
+            a.musicVolume, a.sfxVolume,
+            music = world.FindBehaviours<MusicPlaylist>().Select(p => p.source is { IsPlaying: true } s ? s.clip?.Name : null).FirstOrDefault(n => n != null),
         });
     }
 

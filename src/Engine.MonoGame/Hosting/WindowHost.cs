@@ -15,7 +15,11 @@ public sealed class WindowOptions
     public long? MaxFrames;
     /// <summary>A PNG of the last frame is written here when the run ends.</summary>
     public string? ScreenshotPath;
+    /// <summary>The window's icon, RGBA8 rows from the top; null keeps the system's.</summary>
+    public WindowIconImage? Icon;
 }
+
+public sealed record WindowIconImage(int Width, int Height, byte[] Pixels);
 
 /// <summary>
 /// Runs a world in a desktop window: feeds it the mouse and keyboard, steps it by real elapsed
@@ -74,7 +78,7 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>The MonoGame side: one window, one device, one world.</summary>
-    sealed class HostGame : Game
+    sealed class HostGame : Game, IWindowDisplay
     {
         readonly WindowHost host;
         readonly WindowOptions options;
@@ -87,7 +91,8 @@ public sealed class WindowHost : IDisposable
         SpriteBatch? blit;
         RenderTarget2D? captureTarget;
         KeyboardState previousKeys;
-        bool resizePending, closing, finalShotRequested;
+        bool resizePending, closing, finalShotRequested, closedRaised;
+        bool? fullscreenWanted;
         long stepped;
         Point windowedSize;
         Point lastDrawableSize;
@@ -129,6 +134,9 @@ public sealed class WindowHost : IDisposable
             renderer = new FrameRenderer(GraphicsDevice);
             blit = new SpriteBatch(GraphicsDevice);
             world.Services.Set<IScreenshotService>(screenshots);
+            world.Services.Set<IWindowDisplay>(this);
+            if (options.Icon is { } icon && !WindowIcon.TrySet(Window.Handle, icon.Width, icon.Height, icon.Pixels))
+                Console.Error.WriteLine("Isola: the window's icon could not be set; it keeps the system's");
             SyncScreen();
             host.RaiseReady();
         }
@@ -139,6 +147,7 @@ public sealed class WindowHost : IDisposable
             if (signalled) { BeginClosing(); return; }
             ApplyPendingResize();
             HandleWindowKeys();
+            if (fullscreenWanted is bool want) { fullscreenWanted = null; if (want != graphics.IsFullScreen) ToggleFullscreen(); }
             SyncScreen();
             if (options.MaxFrames is long limit && stepped >= limit) { BeginClosing(); return; }
 
@@ -210,8 +219,20 @@ public sealed class WindowHost : IDisposable
             return pixels;
         }
 
+        bool IWindowDisplay.Fullscreen
+        {
+            get => fullscreenWanted ?? graphics.IsFullScreen;
+            set => fullscreenWanted = value;
+        }
+
         protected override void OnExiting(object sender, ExitingEventArgs args)
         {
+            if (!closedRaised)
+            {
+                closedRaised = true;
+                try { world.RaiseClosing(); }
+                catch (Exception e) { Console.Error.WriteLine($"Isola: while closing: {e.Message}"); }
+            }
             // Closed before the last frame was drawn (window button, minimised): draw it off screen.
             if (options.ScreenshotPath != null && !finalShotRequested)
             {
@@ -288,6 +309,7 @@ public sealed class WindowHost : IDisposable
             if (disposing)
             {
                 if (world.Services.Get<IScreenshotService>() == screenshots) world.Services.Remove<IScreenshotService>();
+                if (world.Services.Get<IWindowDisplay>() == this) world.Services.Remove<IWindowDisplay>();
                 renderer?.Dispose(); renderer = null;
                 blit?.Dispose(); blit = null;
                 captureTarget?.Dispose(); captureTarget = null;

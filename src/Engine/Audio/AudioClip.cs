@@ -45,6 +45,33 @@ public sealed class AudioClip
         return bytes;
     }
 
+    /// <summary>The clip as a 16-bit PCM WAV file.</summary>
+    public void WriteWav(Stream to)
+    {
+        var data = ToPcmBytes();
+        using var w = new BinaryWriter(to, System.Text.Encoding.ASCII, leaveOpen: true);
+        w.Write("RIFF"u8); w.Write(36 + data.Length); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)Channels); w.Write(SampleRate);
+        w.Write(SampleRate * Channels * 2); w.Write((short)(Channels * 2)); w.Write((short)16);
+        w.Write("data"u8); w.Write(data.Length); w.Write(data);
+    }
+
+    /// <summary>Loudness of the whole clip: RMS and peak in dB of full scale, and the samples at full scale (clipped).</summary>
+    public (double rmsDb, double peakDb, int clipped) Loudness()
+    {
+        double sum = 0; int peak = 0, clipped = 0;
+        foreach (var s in Samples)
+        {
+            int a = Math.Abs((int)s);
+            sum += (double)s * s;
+            if (a > peak) peak = a;
+            if (a >= short.MaxValue) clipped++;
+        }
+        double rms = Samples.Length == 0 ? 0 : Math.Sqrt(sum / Samples.Length) / short.MaxValue;
+        static double Db(double x) => x > 0 ? 20 * Math.Log10(x) : double.NegativeInfinity;
+        return (Db(rms), Db(peak / (double)short.MaxValue), clipped);
+    }
+
     /// <summary>FNV-1a over the format and samples: equal clips, equal hashes.</summary>
     public ulong Hash()
     {

@@ -61,6 +61,15 @@ public sealed class World
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Raised by the window host when the window closes, before anything is torn down: last chance to keep the player's work.</summary>
+    public event Action<World>? Closing;
+
+    public void RaiseClosing()
+    {
+        using var scope = MakeCurrent();
+        Closing?.Invoke(this);
+    }
+
     /// <summary>True while a frame's steps run (false during set-up between frames).</summary>
     public bool InFrame { get; private set; }
 

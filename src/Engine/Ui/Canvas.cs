@@ -22,7 +22,16 @@ public class Canvas : Behaviour
     UiSystem? system;
 
     /// <summary>Window pixels per reference pixel for the current window.</summary>
-    public float Scale => ScaleFor(World.Screen.Width, World.Screen.Height, referenceWidth, referenceHeight, match, pixelPerfect);
+    public float Scale
+    {
+        get
+        {
+            float s = ScaleFor(World.Screen.Width, World.Screen.Height, referenceWidth, referenceHeight, match, pixelPerfect);
+            // The player's interface scale, never larger than what fits the window.
+            int chosen = System.ScaleChoice;
+            return pixelPerfect && chosen > 0 ? MathF.Min(s, chosen) : s;
+        }
+    }
 
     public static float ScaleFor(int windowWidth, int windowHeight, int referenceWidth, int referenceHeight, float match, bool pixelPerfect)
     {

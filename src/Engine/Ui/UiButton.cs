@@ -20,6 +20,9 @@ public class UiButton : Behaviour, IUiPointerTarget, IUiLayoutDriver
     public Color pressedColor = new(0.7f, 0.7f, 0.7f, 1f);
     public Color disabledColor = new(0.55f, 0.55f, 0.55f, 0.7f);
     public string clickAction = "";
+    /// <summary>Pictures that replace the target image's sprite while hovered or pressed (null keeps the tint alone).</summary>
+    public Sprite? hoverSprite;
+    public Sprite? pressedSprite;
 
     public event Action? onClick;
     public event Action? onPress;
@@ -32,12 +35,19 @@ public class UiButton : Behaviour, IUiPointerTarget, IUiLayoutDriver
 
     public State CurrentState => !interactable ? State.Disabled : pressed && hovered ? State.Pressed : hovered || pressed ? State.Hover : State.Normal;
 
-    protected internal override void Awake() => targetGraphic ??= GetBehaviour<UiGraphic>();
+    Sprite? normalSprite;
+
+    protected internal override void Awake()
+    {
+        targetGraphic ??= GetBehaviour<UiGraphic>();
+        normalSprite = (targetGraphic as UiImage)?.sprite;
+    }
 
     protected internal override void OnDisable()
     {
         hovered = pressed = false;
         if (targetGraphic != null) targetGraphic.Tint = Color.White;
+        if (targetGraphic is UiImage image && (hoverSprite != null || pressedSprite != null)) image.sprite = normalSprite;
     }
 
     /// <summary>Clicks it from code (a keyboard shortcut), as a pointer click would.</summary>
@@ -69,12 +79,20 @@ public class UiButton : Behaviour, IUiPointerTarget, IUiLayoutDriver
     void IUiLayoutDriver.BeforeLayout()
     {
         if (targetGraphic == null) return;
-        targetGraphic.Tint = CurrentState switch
+        var state = CurrentState;
+        targetGraphic.Tint = state switch
         {
             State.Disabled => disabledColor,
             State.Pressed => pressedColor,
             State.Hover => hoverColor,
             _ => normalColor,
         };
+        if (targetGraphic is UiImage image && (hoverSprite != null || pressedSprite != null))
+            image.sprite = state switch
+            {
+                State.Pressed => pressedSprite ?? hoverSprite,
+                State.Hover => hoverSprite ?? normalSprite,
+                _ => normalSprite,
+            };
     }
 }

@@ -42,6 +42,9 @@ public sealed partial class UiSystem : IRenderSource, IUiLocator
 
     public static UiSystem? Get(World world) => world.Services.Get<UiSystem>();
 
+    /// <summary>The interface scale the player chose for pixel-perfect canvases: 0 picks the largest that fits; otherwise at most that.</summary>
+    public int ScaleChoice { get; set; }
+
     public World World => world;
 
     /// <summary>Enabled canvases in draw order after the latest pass.</summary>

@@ -73,6 +73,8 @@ public class UiText : UiGraphic
             2 => rect.Y + layout.Height,
             _ => rect.Top,
         };
-        layout.Emit(draw, left, MathF.Round(top), DrawColor, shadowColor * Tint, shadow);
+        // The shadow fades with the text.
+        var shade = shadowColor * Tint;
+        layout.Emit(draw, left, MathF.Round(top), DrawColor, shade with { A = shade.A * color.A }, shadow);
     }
 }

@@ -15,6 +15,11 @@ public enum TranslationType
     DamagedSave = 44,
     /// <summary>The tooltip of the button that brings the view back to the campfire.</summary>
     CenterVillage = 45,
+    Settings = 46, Quit = 47, Display = 48, Fullscreen = 49, Windowed = 50, InterfaceScale = 51, Auto = 52, Language = 53,
+    /// <summary>The credits' heading and list of the libraries the game is built on, with their licences.</summary>
+    Libraries = 54, LibrariesList = 55,
+    /// <summary>Asked before a new game replaces a saved one.</summary>
+    NewGameOverSave = 56, Cancel = 57,
 }
 
 /// <summary>One text in one language.</summary>

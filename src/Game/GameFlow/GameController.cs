@@ -46,6 +46,11 @@ public class GameController : Behaviour
     public string combatUnitsStorageFile = "/combatUnits.dat";
     public string combatUnitsInRecruitingStorageFile = "/combatUnitsInRecruiting.dat";
     public string actionsStorageFile = "/actions.dat";
+    /// <summary>The desktop settings (display, interface scale); not part of a saved game.</summary>
+    public string settingsStorageFile = "/settings.json";
+
+    public GameSettings settings = new();
+    IWindowDisplay? appliedTo;
 
     /// <summary>Why the saved game cannot be continued (a damaged file), or null.</summary>
     public string? savedGameProblem;
@@ -75,7 +80,59 @@ public class GameController : Behaviour
         if (translations.Length == 0 && World.Assets.Get<InterfaceTexts>(InterfaceTexts.AssetName) is { } texts)
             translations = texts.Groups;
         Load();
+        var (stored, problem) = GameSettings.Load(settingsStorageFile);
+        if (problem != null) Console.Error.WriteLine($"Isola: {Path.GetFileName(settingsStorageFile)} is damaged ({problem}); using the defaults");
+        settings = stored;
+        UiSystem.For(World).ScaleChoice = settings.interfaceScale;
+        World.Closing += OnWindowClosing;
     }
+
+    protected override void OnDestroy()
+    {
+        if (registered) World.Closing -= OnWindowClosing;
+    }
+
+    /// <summary>The window is closing: a game in progress is saved as save and exit would, so no play is lost.</summary>
+    void OnWindowClosing(World _)
+    {
+        if (UiController.instance is { loading: false } screen) screen.SaveGame();
+    }
+
+    protected override void Update()
+    {
+        if (!registered) return;
+        var display = World.Services.Get<IWindowDisplay>();
+        if (display == null) return;
+        if (display != appliedTo)
+        {
+            // A window has appeared: it opens as the player left it.
+            appliedTo = display;
+            display.Fullscreen = settings.fullscreen;
+        }
+        // F11 and Alt+Enter change the display outside the settings panel; remember that too.
+        else if (display.Fullscreen != settings.fullscreen)
+        {
+            settings.fullscreen = display.Fullscreen;
+            SaveSettings();
+        }
+    }
+
+    public void SetFullscreen(bool state)
+    {
+        settings.fullscreen = state;
+        if (World.Services.Get<IWindowDisplay>() is { } display) display.Fullscreen = state;
+        SaveSettings();
+    }
+
+    /// <summary>0 picks the largest scale that fits the window; 1 to 4 at most that many screen pixels per interface pixel.</summary>
+    public void SetInterfaceScale(int scale)
+    {
+        settings.interfaceScale = Math.Clamp(scale, 0, GameSettings.MaxInterfaceScale);
+        UiSystem.For(World).ScaleChoice = settings.interfaceScale;
+        SaveSettings();
+    }
+
+    public bool SaveSettings() => TryWrite(settingsStorageFile, settings.Save);
 
     protected override void Start()
     {

@@ -8,7 +8,10 @@ public class Label : Behaviour
     public TranslationType translationType;
     public UiText? text;
 
-    protected override void Start()
+    protected override void Start() => Refresh();
+
+    /// <summary>Reads the text again, in the current language.</summary>
+    public void Refresh()
     {
         text ??= GetBehaviour<UiText>() ?? GetBehaviourInChildren<UiText>(includeInactive: true);
         if (text != null && GameController.instance is { } game) text.text = game.Text(translationType);

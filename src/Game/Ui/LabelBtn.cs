@@ -7,7 +7,10 @@ public class LabelBtn : Behaviour
 {
     public TranslationType translationType;
 
-    protected override void Start()
+    protected override void Start() => Refresh();
+
+    /// <summary>Reads the caption again, in the current language.</summary>
+    public void Refresh()
     {
         // A button with only an icon has no caption to translate.
         var caption = GetBehaviourInChildren<UiText>(includeInactive: true);

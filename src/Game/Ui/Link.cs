@@ -35,7 +35,11 @@ public class Link : Behaviour
         if (button != null) button.onClick -= OnClick;
     }
 
-    void OnClick() => Open();
+    void OnClick()
+    {
+        AudioController.instance?.PlayButtonSound();
+        Open();
+    }
 
     /// <summary>Opens <see cref="url"/> in the browser; false when the address is refused or nothing opened.</summary>
     public bool Open() => Platform.OpenAddress(url);

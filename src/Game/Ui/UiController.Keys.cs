@@ -39,6 +39,7 @@ public partial class UiController
             if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Escape)) HideMessagePanel();
             return;
         }
+        if (input.GetKeyDown(Key.Escape) && settingsPanel is { shown: true }) { ToggleSettingsPanel(); return; }
         if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.P)) { TogglePausePanel(); return; }
         if (input.GetKeyDown(Key.Escape) || input.GetMouseButtonDown(MouseButton.Right))
         {

@@ -84,7 +84,8 @@ public partial class UiController
 
     void PlayScrollSound()
     {
-        if (audioSource != null && scrollSound != null) audioSource.PlayOneShot(scrollSound);
+        if (AudioController.instance is { } audio && audio.scrollSound != null) audio.PlayScrollSound();
+        else if (audioSource != null && scrollSound != null) audioSource.PlayOneShot(scrollSound);
     }
 
     /// <summary>Switches to a mode by its name; the lit mode again, or a name that is no mode, goes back to play.</summary>

@@ -56,6 +56,7 @@ public partial class UiController : Behaviour, ISavedGamePart
         }
         foreach (var l in savingLabels) l.SetActive(false);
         audioSource ??= GetBehaviour<AudioSource>();
+        WireVolumeSliders();
         PrepareLayout();
     }
 
@@ -72,6 +73,7 @@ public partial class UiController : Behaviour, ISavedGamePart
     {
         if (shownMessage != null) return;
         paused = state;
+        if (!state && settingsPanel is { shown: true }) settingsPanel.Show(false);
         if (DebugController.instance?.pausePanel ?? true) pausePanelAnimator?.SetBool("show", state);
         pauseButtonAnimator?.SetBool("active", state);
     }
@@ -83,9 +85,16 @@ public partial class UiController : Behaviour, ISavedGamePart
     /// <summary>Saves every part of the game and returns to the menu.</summary>
     public void SaveAndExit()
     {
-        foreach (var l in savingLabels) l.SetActive(true);
-        GameController.instance?.SaveData();
+        AudioController.instance?.PlayButtonSound();
+        SaveGame();
         GameController.instance?.LoadScene(IsolaGame.MenuScene);
+    }
+
+    /// <summary>Writes the saved game, as save and exit does; also when the window is closed mid-game.</summary>
+    public bool SaveGame()
+    {
+        foreach (var l in savingLabels) l.SetActive(true);
+        return GameController.instance?.SaveData() ?? false;
     }
 
     public static readonly MessageType[] tutorialMessageTypes =
@@ -125,6 +134,8 @@ public partial class UiController : Behaviour, ISavedGamePart
         lastMessage = (int)type;
         paused = true;
         shownMessage = type;
+        if (type is MessageType.MassacreDefeat or MessageType.StarvingDefeat) AudioController.instance?.PlayDefeatSound();
+        else if (type == MessageType.Victory) AudioController.instance?.PlayVictorySound();
         var (title, message) = GetMessage(type);
         if (messageTitle != null) messageTitle.text = title;
         if (messageText != null) messageText.text = message;
@@ -187,6 +198,7 @@ public partial class UiController : Behaviour, ISavedGamePart
     public void Load()
     {
         loading = true;
+        AudioController.instance?.Load();
         // A saved game that does not fit the island is not restored: the scene goes back to the menu.
         if (Map.instance is { StoredSetRefused: true }) return;
         var game = GameController.instance;

@@ -39,6 +39,46 @@ public class LayoutTests
     }
 
     [Theory]
+    [InlineData(1280, 720, 0, 1)]
+    [InlineData(1280, 2000, 0, 1)]  // a tall window: a fixed distance would leave the panel in sight
+    [InlineData(1280, 720, -1, 0)]
+    public void A_panel_slid_offscreen_clears_the_window_and_comes_back_to_its_place(int w, int h, int dx, int dy)
+    {
+        var f = new UiFixture(w, h);
+        var panel = Rect(f.Root, "Panel", new(0.5f, 0.5f), new(0.5f, 0.5f), new(200, 150), Vector2.Zero);
+        var slide = panel.GameObject.AddBehaviour<UiSlide>();
+        slide.offscreen = true;
+        slide.hiddenOffset = new Vector2(dx, dy);
+        var home = UiLayout.ScreenRectOf(panel.GameObject);
+        slide.shown = 0;
+        f.Host.Step();
+        var away = UiLayout.ScreenRectOf(panel.GameObject);
+        Assert.True(away.Y >= h || away.Right <= 0, $"{away} is still in the {w} x {h} window");
+        Assert.True(away.Y - h < 10 && -away.Right < 10, "it went further than it needed");
+        slide.shown = 1;
+        f.Host.Step();
+        Assert.Equal(home, UiLayout.ScreenRectOf(panel.GameObject));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]   // the picture's own shape: exactly the window
+    [InlineData(1280, 1024)]  // taller: cropped at the sides
+    [InlineData(2560, 1080)]  // wider: cropped at the top and bottom
+    public void An_aspect_cover_fills_any_window_without_stretching_its_picture(int w, int h)
+    {
+        var f = new UiFixture(w, h);
+        var picture = Rect(f.Root, "Picture", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var cover = f.Root.AddBehaviour<UiAspectCover>();
+        cover.target = picture;
+        f.Draw();
+        var r = UiLayout.ScreenRectOf(picture.GameObject);
+        Assert.True(r.X <= 0 && r.Y <= 0 && r.Right >= w && r.Top >= h, $"{r} leaves part of {w} x {h} bare");
+        Assert.Equal(16f / 9f, r.Width / r.Height, 2);
+        Assert.True(r.Width <= w + 4 || r.Height <= h + 4, "it covers more than it needs to");
+        Assert.Equal(w / 2f, r.X + r.Width / 2, 0);
+    }
+
+    [Theory]
     [InlineData(1280, 720, 0.5f, true, 2f)]
     [InlineData(1920, 1080, 0.5f, true, 3f)]
     [InlineData(1600, 900, 0f, true, 2f)]      // 2.5 rounds down

@@ -120,6 +120,31 @@ public class ButtonTests
     }
 
     [Fact]
+    public void Hover_and_pressed_pictures_replace_the_image_and_come_back_when_left()
+    {
+        var f = new UiFixture();
+        var tex = new Texture("t", 3, 1);
+        Sprite S(string name, int x) => new(name, tex, x, 0, 1, 1);
+        var image = Image(Box(f.Root, "Play", new(100, 100), new(60, 20)));
+        image.sprite = S("normal", 0);
+        var b = image.GameObject.AddBehaviour<UiButton>();
+        b.hoverSprite = S("hover", 1); b.pressedSprite = S("pressed", 2);
+        string Shown() { f.Draw(); return image.sprite!.Name; }
+
+        Assert.Equal("normal", Shown());
+        f.Host.MoveMouse(Inside); f.Host.Step();
+        Assert.Equal("hover", Shown());
+        f.Host.PressMouse(); f.Host.Step();
+        Assert.Equal("pressed", Shown());
+        f.Host.ReleaseMouse(); f.Host.Step();
+        Assert.Equal("hover", Shown());
+        b.GameObject.SetActive(false); // a button hidden while hovered comes back in its normal look
+        b.GameObject.SetActive(true);
+        f.Host.MoveMouse(Outside); f.Host.Step();
+        Assert.Equal("normal", Shown());
+    }
+
+    [Fact]
     public void A_click_action_by_name_runs_what_the_game_registered_and_an_unknown_name_is_recorded()
     {
         var (f, b, _) = Setup();

@@ -31,7 +31,7 @@ public class SaveAndContinueTests
         var (world, host) = (s.World, s.Host);
         using var scope = world.MakeCurrent();
         var menu = MenuController.instance!;
-        Assert.False(menu.continueButton!.GameObject.ActiveSelf);
+        Assert.False(menu.continueBtn!.ActiveSelf);
 
         menu.NewGame();
         Assert.True(host.RunUntil(Loaded, 10));
@@ -75,7 +75,7 @@ public class SaveAndContinueTests
         s.Ui.SaveAndExit();
         host.Step(2);
         Assert.Equal(IsolaGame.MenuScene, world.Scenes.Active!.Index);
-        Assert.True(MenuController.instance!.continueButton!.GameObject.ActiveSelf);
+        Assert.True(MenuController.instance!.continueBtn!.ActiveSelf);
 
         MenuController.instance.Continue();
         Assert.True(host.RunUntil(Loaded, 10));
@@ -119,12 +119,13 @@ public class SaveAndContinueTests
         Assert.Contains(game.buildingsInBuildStorageFile, files.Keys);
 
         using (s.World.MakeCurrent()) MenuController.instance!.Continue();
+        Assert.True(s.Host.RunUntil(() => s.World.Scenes.IsLoading, 5)); // the loading bar slides in first
         Assert.True(s.Host.RunUntil(() => s.World.Scenes.Active!.Index == IsolaGame.MenuScene && MenuController.instance != null && !s.World.Scenes.IsLoading, 20));
         s.Host.Step();
         Assert.Contains("map.dat", game.savedGameProblem);
         Assert.False(game.CanContinue());
         var menu = MenuController.instance!;
-        Assert.False(menu.continueButton!.GameObject.ActiveSelf);
+        Assert.False(menu.continueBtn!.ActiveSelf);
         Assert.True(menu.problemText!.GameObject.ActiveSelf);
         Assert.DoesNotContain(s.World.FindBehaviours<Building>(), x => !x.GameObject.IsDestroyed);
         Assert.All(files, f => Assert.Equal(f.Value, File.ReadAllBytes(f.Key))); // nothing written over
