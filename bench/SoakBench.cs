@@ -54,14 +54,14 @@ public sealed class SoakBench : IBenchRunner
                 nextSave += 30;
                 saves++;
                 if (pilot.SaveAndContinue() is { } diff) { badSaves++; Console.WriteLine($"[{F(pilot.GameMinutes)} min] save and continue differs: {diff}"); }
-                else Console.WriteLine($"[{F(pilot.GameMinutes)} min] saved and continued: the same game");
+                else Console.WriteLine($"[{F(pilot.GameMinutes)} min] saved and continued: the same game; waiting for {pilot.Waiting}");
             }
             if (pilot.GameMinutes >= nextHour)
             {
                 nextHour += 60;
                 long bytes = GC.GetTotalMemory(forceFullCollection: true);
                 memory.Add((pilot.GameMinutes / 60, bytes));
-                Console.WriteLine($"[{F(pilot.GameMinutes)} min] managed memory {bytes / 1048576.0:0.0} MiB; {pilot.LedgerLine()}");
+                Console.WriteLine($"[{F(pilot.GameMinutes)} min] managed memory {bytes / 1048576.0:0.0} MiB; {pilot.LedgerLine()}; waiting for {pilot.Waiting}");
             }
             return pilot.GameMinutes >= end;
         }

@@ -150,15 +150,19 @@ public partial class UiController : Behaviour, ISavedGamePart
         if (shownMessage == null) return;
         switch ((MessageType)lastMessage)
         {
+            // A message that leads on to another keeps the pause for it; when the next one is not
+            // shown (messages off, the tutorial over) the game must not stay paused behind nothing.
             case MessageType.Welcome:
                 shownMessage = null;
                 ShowMessagePanel(MessageType.BuildLightPoint);
-                return;
+                if (shownMessage != null) return;
+                break;
             case MessageType.EnemiesSlain:
                 shownMessage = null;
                 ShowAgesModeBtn();
                 ShowMessagePanel(MessageType.GoodLuck);
-                return;
+                if (shownMessage != null) return;
+                break;
             case MessageType.BuildSmallHouse:
                 // Darkness falls and the village light takes the settlement.
                 LightsController.instance?.FadeStaticLight(false);

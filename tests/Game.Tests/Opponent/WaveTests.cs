@@ -179,4 +179,40 @@ public class WaveTests
         Assert.InRange(Vector2.Distance(wave[0].Position2, wave[1].Position2), 0, 2 * o.Units.herdRange);
         Assert.True(o.Host.RunUntil(() => wave.All(u => u.target == villager), 120));
     }
+
+    [Theory]
+    [InlineData(MessageType.EnemiesSlain)]
+    [InlineData(MessageType.Welcome)]
+    public void Dismissing_a_message_whose_next_one_is_not_shown_leaves_the_game_running(MessageType first)
+    {
+        using var o = new OpponentWorld(new[] { 1 });
+        using var scope = o.M.World.MakeCurrent();
+        DebugController.instance!.messagePanel = true;
+        o.M.Ui.ShowMessagePanel(first);
+        Assert.True(o.M.Ui.paused);
+        DebugController.instance.messagePanel = false; // the next one is refused
+        o.M.Ui.HideMessagePanel();
+        Assert.Null(o.M.Ui.shownMessage);
+        Assert.False(o.M.Ui.paused);
+    }
+
+    [Fact]
+    public void The_first_waves_slain_announce_the_victory_over_them_once()
+    {
+        using var o = new OpponentWorld(new[] { 1, 2 });
+        using var scope = o.M.World.MakeCurrent();
+        DebugController.instance!.messagePanel = true;
+        Assert.Equal(1, o.Units.firstWaveSize);
+        o.M.B.Village(new(0, 0));
+        o.M.Ui.HideMessagePanel();
+        o.Units.AddVillager();
+        var enemy = o.M.Enemy(o.M.AxeWarrior, new(10, 10));
+        enemy.Die();
+        Assert.Equal(MessageType.EnemiesSlain, o.M.Ui.shownMessage);
+        o.M.Ui.HideMessagePanel();
+        Assert.Equal(MessageType.GoodLuck, o.M.Ui.shownMessage);
+        o.M.Ui.HideMessagePanel();
+        o.M.Enemy(o.M.AxeWarrior, new(12, 10)).Die();
+        Assert.Null(o.M.Ui.shownMessage);
+    }
 }
