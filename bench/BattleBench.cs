@@ -37,15 +37,10 @@ public sealed class BattleBench : IBenchRunner
         var dir = Path.Combine(Path.GetTempPath(), "isola-bench-battle-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var world = new World(seed: 9);
+            var world = GameScene.Start(content, dir);
             using var scope = world.MakeCurrent();
-            IsolaGame.Install(world, new GameOptions(dir, content, false, 9));
-            GameController.instance!.ClearStorage();
-            world.Scenes.Load(IsolaGame.GameScene);
-            world.Step(1 / 60f);
             DebugController.instance!.births = false;
             var ui = UiController.instance!;
-            while (ui.shownMessage != null) ui.HideMessagePanel();
             ResourcesController.instance!.SumMaxVillagers(perSide);
             var units = UnitsController.instance!;
             var swordsman = world.Assets.Get<Template>("Swordsman")!;

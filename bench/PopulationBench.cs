@@ -34,14 +34,9 @@ public sealed class PopulationBench : IBenchRunner
         var dir = Path.Combine(Path.GetTempPath(), "isola-bench-pop-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var world = new World(seed: 9);
+            var world = GameScene.Start(content, dir);
             using var scope = world.MakeCurrent();
-            IsolaGame.Install(world, new GameOptions(dir, content, false, 9));
-            GameController.instance!.ClearStorage();
-            world.Scenes.Load(IsolaGame.GameScene);
-            world.Step(1 / 60f);
             DebugController.instance!.births = false;
-            while (UiController.instance!.shownMessage != null) UiController.instance.HideMessagePanel(); // past the welcome
             var map = Map.instance!;
             BuildingsController.instance!.campfire = new GameObject(world, "Campfire");
             ResourcesController.instance!.SumMaxVillagers(villagers);

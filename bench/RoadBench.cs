@@ -23,13 +23,8 @@ public sealed class RoadBench : IBenchRunner
         var dir = Path.Combine(Path.GetTempPath(), "isola-bench-roads-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var world = new World(seed: 9);
+            var world = GameScene.Start(content, dir);
             using var scope = world.MakeCurrent();
-            IsolaGame.Install(world, new GameOptions(dir, content, false, 9));
-            GameController.instance!.ClearStorage();
-            world.Scenes.Load(IsolaGame.GameScene);
-            world.Step(1 / 60f);
-            while (UiController.instance!.shownMessage != null) UiController.instance.HideMessagePanel();
             var b = BuildingsController.instance!;
             var units = UnitsController.instance!;
             var host = new HeadlessHost(world);

@@ -180,6 +180,7 @@ public sealed class Autopilot : IDisposable
         using var scope = World.MakeCurrent();
         if (placing != null || recruiting != null) { placing = null; if (recruiting is { IsAttached: true } r) r.Cancel(); recruiting = null; Host.Step(); }
         var before = Snapshot();
+        var clocks = OpponentClocks();
         Ui.SaveAndExit();
         if (!Host.RunUntil(() => MenuController.instance != null && UiController.instance == null, 30)) return "the menu did not come back";
         MenuController.instance!.Continue();
@@ -194,6 +195,10 @@ public sealed class Autopilot : IDisposable
         var after = Snapshot();
         var diff = before.Zip(after).Where(x => x.First != x.Second).Select(x => $"{x.First} -> {x.Second}").ToList();
         if (before.Count != after.Count) diff.Add($"{before.Count} fields saved, {after.Count} restored");
+        // The opponent's clocks run on in the frames the continue takes: a few frames' worth is the same clock.
+        var now = OpponentClocks();
+        if (MathF.Abs(now.wave - clocks.wave) > 0.25f || MathF.Abs(now.herd - clocks.herd) > 0.25f)
+            diff.Add(string.Create(CultureInfo.InvariantCulture, $"opponent clocks {clocks.wave:0.00}/{clocks.herd:0.00} -> {now.wave:0.00}/{now.herd:0.00}"));
         return diff.Count == 0 ? null : string.Join("; ", diff);
     }
 
@@ -209,7 +214,7 @@ public sealed class Autopilot : IDisposable
             string.Create(CultureInfo.InvariantCulture, $"population eatRate {Units.eatRate:0.###} toEmploy {Units.villagersToEmploy} slain {Units.enemiesSlain}"),
         };
         if (CpuController.instance is { } cpu)
-            list.Add(string.Create(CultureInfo.InvariantCulture, $"opponent {cpu.nextWaveTimer:0.###} {cpu.nextSnowHerdTimer:0.###} {cpu.waveCount} {cpu.snowHerdCount}"));
+            list.Add($"opponent waves {cpu.waveCount} herds {cpu.snowHerdCount}");
         list.AddRange(Buildings.buildings.Where(b => !b.groupPart).Select(b => $"building {b.type} {P(b.Position2)} {b.age}").Order());
         list.AddRange(Buildings.buildingsInBuild.Where(b => !b.groupPart).Select(b => $"site {b.type} {P(b.Position2)}").Order());
         list.AddRange(Buildings.groups.Select(g => $"group {g.type} {g.buildings.Length}").Order());
@@ -220,6 +225,8 @@ public sealed class Autopilot : IDisposable
         list.Add($"trees {Island.trees.Count} boulders {Island.boulders.Count} bushes {Island.bushes.Count}");
         return list;
     }
+
+    static (float wave, float herd) OpponentClocks() => CpuController.instance is { } c ? (c.nextWaveTimer, c.nextSnowHerdTimer) : (0, 0);
 
     /// <summary>The rules a long game must never break; each broken one, in words.</summary>
     public List<string> Invariants()
