@@ -46,6 +46,7 @@ CRIMSON_ACCENT = {"cloth2": "berry1", "cloth1": "berry0", "cloth0": "cloth0"}
 BLACK_ACCENT = {"cloth2": "stone0", "cloth1": "hair0", "cloth0": "ink"}
 BLACK_LEATHER = {"bark3": "stone1", "bark2": "stone0", "bark1": "hair0", "bark0": "ink"}
 DARK_IRON = {"stone4": "stone3", "stone3": "stone2", "stone2": "stone1", "stone1": "stone0", "stone0": "ink"}
+BLACK_IRON = {"stone4": "stone2", "stone3": "stone1", "stone2": "stone0", "stone1": "hair0", "stone0": "ink"}   # the helmets
 BLACK_TROUSERS = {"skin2": "stone0", "skin1": "hair0", "skin0": "ink", "bark1": "ink", "bark0": "ink", "tunic0": "ink"}
 IRON_GREAVES = merge(tint(ag.GREAVES, DARK_IRON), {"tunic0": "ink"})
 # A black horse (ours are brown): coat, mane and hooves.
@@ -130,18 +131,18 @@ KINDS = {
     "barbarianlancer": ("BarbarianLancer", barbarian(), barbarian_lancer, "lancer"),
     "barbarianarcher": ("BarbarianArcher", barbarian(), barbarian_archer, "archer"),
     "enemyswordsman": ("EnemySwordsman", {
-        "enemy": Look("leather", ["spike"], merge(CRIMSON, BLACK_ACCENT, BLACK_LEATHER, DARK_IRON), BLACK_TROUSERS, gear_rc=DARK_IRON),
+        "enemy": Look("leather", ["spike"], merge(CRIMSON, BLACK_ACCENT, BLACK_LEATHER, DARK_IRON), BLACK_TROUSERS, gear_rc=BLACK_IRON),
     }, ag.swordsman, "swordsman"),
     "enemyarmoredswordsman": ("EnemyArmoredSwordsman", {
         "enemy": Look("armour", ["spike", "plume"], merge(CRIMSON, CRIMSON_ACCENT, BLACK_LEATHER, DARK_IRON), IRON_GREAVES,
-                      gear_rc=merge(CRIMSON_ACCENT, DARK_IRON)),
+                      gear_rc=merge(CRIMSON_ACCENT, BLACK_IRON)),
     }, enemy_armoredswordsman, "armoredswordsman"),
     "enemyknight": ("EnemyKnight", {
         "enemy": Look("armour", ["spike", "plume"], merge(CRIMSON, CRIMSON_ACCENT, DARK_IRON), IRON_GREAVES,
-                      gear_rc=merge(CRIMSON_ACCENT, DARK_IRON)),
+                      gear_rc=merge(CRIMSON_ACCENT, BLACK_IRON)),
     }, None, "knight"),
     "enemysoldier": ("EnemySoldier", {
-        "enemy": Look("uniform", ["spike"], merge(DEEP_CRIMSON, BLACK_ACCENT, {"bark0": "ink"}, DARK_IRON), BLACK_TROUSERS, gear_rc=DARK_IRON),
+        "enemy": Look("uniform", ["spike"], merge(DEEP_CRIMSON, BLACK_ACCENT, {"bark0": "ink"}, DARK_IRON), BLACK_TROUSERS, gear_rc=BLACK_IRON),
     }, ag.soldier, "soldier"),
 }
 
