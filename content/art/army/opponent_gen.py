@@ -120,6 +120,32 @@ def barbarian_archer(f, anim, i):
         ag.bow_v, ag.bow_h = v, h
 
 
+def pennant_lance(g, butt, tip):
+    """The foreign rider's lance, with a crimson pennant under its head, flying on the side away from
+    the rider (the middle of the canvas) or, on a lance held level, above it."""
+    p = ag.pole(g, butt, tip, shaft="K")
+    if len(p) > 6:
+        ox, oy = ag.perp(butt, tip)
+        x, y = p[-4]
+        if (ox != 0 and (ox > 0) == (x < 15)) or (ox == 0 and oy > 0):
+            ox, oy = -ox, -oy
+        for k, c in ((3, "a"), (4, "A"), (5, "a")):
+            x, y = p[-k]
+            g.put(x + ox, y + oy, c)
+        x, y = p[-4]
+        g.put(x + 2 * ox, y + 2 * oy, "A")
+    return p
+
+
+def enemy_rider(kind, looks):
+    lance = ag.lance
+    ag.lance = pennant_lance
+    try:
+        ag.rider_kind(kind, looks, False)
+    finally:
+        ag.lance = lance
+
+
 # ---------------------------------------------------------------- kinds
 
 def barbarian():
@@ -165,7 +191,7 @@ def main():
         ag.TIMING[kind] = ag.TIMING[like]
         before = set(ag.sprites)
         if weapon is None:
-            ag.rider_kind(kind, looks, False)
+            enemy_rider(kind, looks)
         else:
             ag.foot_kind(kind, looks, weapon)
         made = [n for n in ag.sprites if n not in before]
