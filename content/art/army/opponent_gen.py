@@ -54,9 +54,22 @@ DARK_HORSE = {"wood3": "stone1", "wood2": "stone0", "wood1": "hair0", "wood0": "
 
 # ---------------------------------------------------------------- weapons
 
-# The barbarian's shield: stretched hide on a wooden rim, a red daub across it.
-HIDE_FACE = [".wW.", "wTaW", "waTW", "wTTW", ".WV."]
-HIDE_BACK = [".WW.", "WBbV", "WbBV", "WBbV", ".VV."]
+# The barbarian's shield: brown hide on a wooden rim, a red daub on it.
+HIDE_FACE = [".wW.", "wbBW", "wbaW", "wbBW", ".WV."]
+
+
+def barbarian_lancer(f, anim, i):
+    face = ag.SHIELD_FACE
+    ag.SHIELD_FACE = HIDE_FACE
+    try:
+        w = ag.lancer(f, anim, i)
+    finally:
+        ag.SHIELD_FACE = face
+    # The shield dropped in the last dying frame is drawn in place; its garment field is hide too.
+    for key in ("back", "front"):
+        if key in w:
+            w[key].px = {k: ("b" if c == "T" else c) for k, c in w[key].px.items()}
+    return w
 
 
 # The foreign kite shield: a crimson field, a black cross (bark0 goes to black), an iron rim.
@@ -70,15 +83,6 @@ def enemy_armoredswordsman(f, anim, i):
         return ag.armoredswordsman(f, anim, i)
     finally:
         ag.KITE = kite
-
-
-def barbarian_lancer(f, anim, i):
-    face, back = ag.SHIELD_FACE, ag.SHIELD_BACK
-    ag.SHIELD_FACE, ag.SHIELD_BACK = HIDE_FACE, HIDE_BACK
-    try:
-        return ag.lancer(f, anim, i)
-    finally:
-        ag.SHIELD_FACE, ag.SHIELD_BACK = face, back
 
 
 def short_bow_v(g, gx, gy, hand=None, back=None):
