@@ -1210,13 +1210,13 @@ CONTROLLER_NAMES = {"lancer": "Lancer", "archer": "Archer", "swordsman": "Swords
                     "knight": "Knight", "armoredknight": "ArmoredKnight", "soldier": "Soldier", "axewarrior": "AxeWarrior"}
 
 
-def write_controller(kind, looks, rider):
+def write_controller(kind, looks, rider, folder="army", script="content/art/army/army_gen.py"):
     name = CONTROLLER_NAMES[kind]
     c = controller(kind, name, looks, rider)
     length, _, (event, at) = TIMING[kind]
     player = len(looks) > 1
     head = [
-        f"The {kind}'s animator. Written by content/art/army/army_gen.py; change that and run it again.",
+        f"The {kind}'s animator. Written by {script}; change that and run it again.",
         "The game sets walk (moving), attack (fighting), the trigger die, and direction (0 left, 1 right: both",
         "the side frames, which face left and are mirrored by the game; 2 down, 3 up).",
         "Idle_<facing>, Walk_<facing> and Attack_<facing> for Side, Down and Up: attack on enters the attack of the",
@@ -1235,7 +1235,7 @@ def write_controller(kind, looks, rider):
         head.append("as the horse hits the ground, so the rider lies beside the dead horse.")
     head.append("A trigger is used up by the first layer that takes it: the game follows SetTrigger(\"die\") with")
     head.append("Play(\"Die\", <the layer at weight 1>).")
-    path = os.path.join(ROOT, "content", "animators", "army", f"{name}.json")
+    path = os.path.join(ROOT, "content", "animators", folder, f"{name}.json")
     os.makedirs(os.path.dirname(path), exist_ok=True)
     with open(path, "w") as fh:
         for line in head:

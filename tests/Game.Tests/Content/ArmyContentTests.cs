@@ -25,7 +25,18 @@ public class ArmyContentTests
         ("knight", "Knight", Ages, "Hit", true),
         ("armoredknight", "ArmoredKnight", Ages, "Hit", true),
         ("axewarrior", "AxeWarrior", new[] { "barbarian" }, "Hit", false),
+        ("barbarianlancer", "BarbarianLancer", new[] { "barbarian" }, "Hit", false),
+        ("barbarianarcher", "BarbarianArcher", new[] { "barbarian" }, "Fire", false),
+        ("enemyswordsman", "EnemySwordsman", new[] { "enemy" }, "Hit", false),
+        ("enemyarmoredswordsman", "EnemyArmoredSwordsman", new[] { "enemy" }, "Hit", false),
+        ("enemyknight", "EnemyKnight", new[] { "enemy" }, "Hit", true),
+        ("enemysoldier", "EnemySoldier", new[] { "enemy" }, "Fire", false),
     };
+
+    /// <summary>The opponent's kinds; of them only the axe warrior has a recruit icon (it shows in the unit counters).</summary>
+    static readonly string[] Foes = { "axewarrior", "barbarianlancer", "barbarianarcher", "enemyswordsman", "enemyarmoredswordsman", "enemyknight", "enemysoldier" };
+    static bool Foe(string kind) => Foes.Contains(kind);
+    public static TheoryData<string> FoeNames => new(Foes);
 
     public static TheoryData<string> KindNames => new(Kinds.Select(k => k.kind));
     static (string kind, string controller, string[] looks, string strike, bool rider) KindOf(string kind) => Kinds.Single(k => k.kind == kind);
@@ -245,13 +256,14 @@ public class ArmyContentTests
     }
 
     [Theory]
-    [InlineData("Knight", "knight")]
-    [InlineData("ArmoredKnight", "armoredknight")]
-    public void A_rider_lies_beside_his_horse_only_once_it_has_fallen(string controller, string kind)
+    [InlineData("Knight", "knight", "rock", "RockAge")]
+    [InlineData("ArmoredKnight", "armoredknight", "rock", "RockAge")]
+    [InlineData("EnemyKnight", "enemyknight", "enemy", "Base")]
+    public void A_rider_lies_beside_his_horse_only_once_it_has_fallen(string controller, string kind, string look, string layer)
     {
         var (host, animator, renderer, _, fallen) = Unit(controller, rider: true);
         var fallenRenderer = fallen!.GetBehaviour<SpriteRenderer>()!;
-        animator.SetLayerWeight(animator.GetLayerIndex("RockAge"), 1);
+        animator.SetLayerWeight(animator.GetLayerIndex(layer), 1);
         foreach (var (walk, attack, direction) in new[] { (false, false, 0), (true, false, 2), (false, true, 3), (true, true, 1) })
         {
             fallen.SetActive(true); // whatever the game did, a living rider's stand-in is hidden again
@@ -263,28 +275,29 @@ public class ArmyContentTests
         }
 
         animator.SetTrigger("die");
-        animator.Play("Die", animator.GetLayerIndex("RockAge"));
+        animator.Play("Die", animator.GetLayerIndex(layer));
         host.Step(12); // past the first frames: the horse is still going down
         Assert.False(fallen.ActiveSelf);
         host.Step(60);
         Assert.True(fallen.ActiveSelf);
-        Assert.Equal($"{kind}_rock_fallen", fallenRenderer.sprite?.Name);
-        Assert.Equal($"{kind}_rock_side_die_3", renderer.sprite?.Name);
+        Assert.Equal($"{kind}_{look}_fallen", fallenRenderer.sprite?.Name);
+        Assert.Equal($"{kind}_{look}_side_die_3", renderer.sprite?.Name);
         // The horse lies lower than it stood, and the rider is no longer drawn on it.
-        var (standTop, _) = Rows(Book.Render($"{kind}_rock_side_idle_0"));
-        var (lyingTop, _) = Rows(Book.Render($"{kind}_rock_side_die_3"));
+        var (standTop, _) = Rows(Book.Render($"{kind}_{look}_side_idle_0"));
+        var (lyingTop, _) = Rows(Book.Render($"{kind}_{look}_side_die_3"));
         Assert.True(lyingTop >= standTop + 8, $"{kind}: the dead horse's top row {lyingTop} against {standTop} alive");
     }
 
-    public static TheoryData<string> Controllers => new(Kinds.Select(k => k.controller));
+    public static TheoryData<string> Controllers => new(Kinds.Where(k => !Foe(k.kind) || k.kind == "axewarrior").Select(k => k.controller));
 
     /// <summary>Pixels of the village's colours (the blue tunics, the teal trims) in an image.</summary>
-    static int TeamPixels(ArtImage img)
+    static int TeamPixels(ArtImage img) => Pixels(img, "tunic0", "tunic1", "tunic2", "water1", "water2", "water3");
+
+    static int Pixels(ArtImage img, params string[] colours)
     {
         var palette = Book.GetPalette("isola")!;
-        var team = new[] { "tunic0", "tunic1", "tunic2", "water1", "water2", "water3" }
-            .Select(n => palette.TryGetColor(n, out var c) ? c : throw new InvalidOperationException(n)).ToHashSet();
-        return img.Pixels.Count(team.Contains);
+        var set = colours.Select(n => palette.TryGetColor(n, out var c) ? c : throw new InvalidOperationException(n)).ToHashSet();
+        return img.Pixels.Count(set.Contains);
     }
 
     [Theory]
@@ -317,9 +330,35 @@ public class ArmyContentTests
             foreach (var facing in Facings)
             {
                 int n = TeamPixels(Book.Render(Frame(kind, look, facing, "walk", 0)));
-                if (kind == "axewarrior") Assert.Equal(0, n);
+                if (Foe(kind)) Assert.Equal(0, n);
                 else Assert.True(n >= 8, $"{Frame(kind, look, facing, "walk", 0)} shows only {n} pixels of the village colours");
             }
+    }
+
+    /// <summary>
+    /// The opponent never shows a thread of the village's blue or teal, in any frame (a leaked garment colour on a
+    /// sleeve or a rider's leg would make a foe look like one of ours), and shows its reds from every side.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(FoeNames))]
+    public void An_opponent_wears_its_reds_and_none_of_the_village_colours_in_any_frame(string kind)
+    {
+        var (_, _, looks, _, rider) = KindOf(kind);
+        foreach (var look in looks)
+        {
+            // Swimmers float in the sea's own blue ripple, so they are left out.
+            var frames = Anims().Where(a => a.anim != "swim")
+                .SelectMany(a => Enumerable.Range(0, a.frames).Select(i => Frame(kind, look, a.facing, a.anim, i)));
+            if (rider) frames = frames.Append($"{kind}_{look}_fallen");
+            foreach (var name in frames)
+                Assert.True(TeamPixels(Book.Render(name)) == 0, $"{name} shows {TeamPixels(Book.Render(name))} pixels of the village colours");
+            foreach (var facing in Facings)
+            {
+                var name = Frame(kind, look, facing, "walk", 0);
+                int reds = Pixels(Book.Render(name), "cloth0", "cloth1", "cloth2", "berry0", "berry1", "autumn1", "autumn2");
+                Assert.True(reds >= 6, $"{name} shows only {reds} pixels of the opponent's reds");
+            }
+        }
     }
 
     static readonly Lazy<AssetLibrary> Sounds = new(() =>
