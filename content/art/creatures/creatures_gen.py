@@ -427,6 +427,127 @@ class Wolf(Quad):
         return 9, 2, 5
 
 
+class Bear(Quad):
+    """A big white snow bear: cream fur warming to tan at the muzzle, a hump over the shoulders."""
+    fur = ["stone1", "stone2", "stone3", "parch1", "parch2"]
+    far = {"parch2": "stone3", "parch1": "stone2", "stone3": "stone2", "stone2": "stone1", "stone1": "stone0"}
+    size = (30, 22)
+    offset = (2, 3)
+    ground = 16
+    hips = (6, 9, 17, 20)
+    leg_top = 11
+    leg_w = 3
+    body = (14, 9.5, 8.2, 4.2)
+    paw = "stone1"
+    paw_far = "stone0"
+    side_half, side_cx = 8, -1
+
+    def draw_body(self, g, cx, cy, rx, ry, tilt):
+        g.blob(cx, cy, rx, ry, self.fur, bias=0.05)
+        g.blob(cx - rx + 4, cy - 1.3 - tilt, 4.2, 4.0, self.fur, bias=0.12)     # the shoulder hump
+        for x in range(int(cx - rx) + 2, int(cx + rx) - 1):
+            y = int(cy + ry)
+            if g.get(x, y) and x % 2 == 0:
+                g.put(x, y + 1, "stone2")                                      # shaggy belly fringe
+
+    def draw_tail(self, g, bx, by, wag):
+        g.put(22 + bx, 7 + by + wag, "parch1").put(23 + bx, 8 + by + wag, "stone3")
+
+    def draw_head_side(self, g, bx, by, mouth, eye):
+        hx, hy = 5 + bx, 8 + by
+        g.blob(hx + 0.5, hy + 0.5, 3.2, 2.7, self.fur, bias=0.2)
+        g.put(hx + 1, hy - 3, "parch1").put(hx + 2, hy - 3, "stone2").put(hx + 1, hy - 2, "stone2")   # round ear
+        # the muzzle, tan, and the black nose
+        for x in range(hx - 5, hx - 1):
+            g.put(x, hy, "parch1" if x > hx - 4 else None)
+            g.put(x, hy + 1, "parch0")
+            g.put(x, hy + 2, "parch0" if not mouth else None)
+        g.put(hx - 5, hy, "ink").put(hx - 5, hy + 1, "ink")
+        if mouth:
+            g.put(hx - 4, hy + 2, "parch2").put(hx - 3, hy + 2, "berry0").put(hx - 2, hy + 2, "berry0")
+            g.line(hx - 4, hy + 4, hx - 1, hy + 3, "parch0")
+            g.put(hx - 4, hy + 3, "parch2")
+        if eye:
+            g.put(hx - 1, hy - 1, "ink")
+        else:
+            g.put(hx - 1, hy - 1, "stone1").put(hx, hy - 1, "stone1")
+
+    def side_attack(self):
+        return [
+            # up on the hind legs, the forepaws lifted, roaring
+            self.side(bx=1, by=-2, legs=[(-1, 3), (0, 3), (-1, 0), (-1, 0)], head=(0, -2), mouth=1, body_tilt=1),
+            # the swipe: a forepaw raking down and forward
+            self.side(bx=-2, by=0, legs=[(-4, 2), (0, 0), (2, 0), (2, 0)], head=(-1, 1), mouth=1),
+            self.side(bx=-2, by=1, legs=[(-1, 0), (0, 0), (2, 0), (2, 0)], head=(-1, 1)),
+            self.side(bx=-1, by=0, legs=[(0, 0), (1, 0), (1, 0), (1, 0)]),
+        ]
+
+    def side_die(self):
+        cx, cy, rx, ry = self.body
+        g0 = self.side(bx=1, by=-1, legs=[(-1, 1), (-1, 0), (-1, 0), (-1, 0)], head=(1, -2), mouth=1)
+        g1 = self.side(bx=1, by=3, legs=[(-2, 0), (-2, 0), (-1, 0), (-1, 0)], head=(1, 4), eye=False)
+        g2 = Grid()
+        g2.blob(cx + 1, 12.5, rx, 3.0, self.fur)
+        g2.leg(7, 14, 5, 15, 3, ["stone2", "stone1", "stone1"], "stone0").leg(18, 14, 20, 15, 3, ["stone2", "stone1", "stone1"], "stone0")
+        self.draw_head_side(g2, 0, 5, 0, False)
+        g3 = Grid()
+        g3.blob(cx + 1, 14, rx + 0.6, 2.3, self.fur, bias=0.1)
+        g3.line(7, 15, 3, 15, "stone2").line(9, 15, 6, 16, "stone1").line(19, 15, 23, 15, "stone2").line(20, 15, 24, 16, "stone1")
+        hx, hy = 5, 14
+        g3.blob(hx + 0.5, hy + 0.8, 3.0, 1.8, self.fur, bias=0.15)
+        for x in range(hx - 5, hx - 1):
+            g3.put(x, hy + 1, "parch0")
+        g3.put(hx - 5, hy + 1, "ink").put(hx - 1, hy, "stone1").put(hx, hy, "stone1").put(hx + 2, hy - 1, "stone2")
+        return [g0, g1, g2, g3]
+
+    def front(self, f, step=None, breath=0, lunge=0, mouth=0, paws=0):
+        g = Grid()
+        cx = self.mid()
+        gy = self.ground
+        lift = [[1, 0], [0, 0], [0, 1], [0, 0]][step] if step is not None else [0, 0]
+        bob = -1 if step in (1, 3) else 0
+        farc = ["stone2", "stone1", "stone1"]
+        nearc = ["parch1", "stone3", "stone2"]
+        if f == "down":
+            g.leg(cx - 6, 12 + bob, cx - 6, gy - 1 - lift[1], 3, farc, "stone0")
+            g.leg(cx + 3, 12 + bob, cx + 3, gy - 1 - lift[0], 3, farc, "stone0")
+            g.blob(cx, 8.5 + bob, 6.0, 4.2, self.fur, bias=0.05)          # the back and the hump
+            g.blob(cx, 11.5 + bob + lunge * 0.5, 4.6, 3.4, self.fur, bias=0.12)
+            g.leg(cx - 5, 12 + bob - paws * 3, cx - 5 - paws, gy - lift[0] - paws * 4, 3, nearc, "stone1")
+            g.leg(cx + 2, 12 + bob - paws * 3, cx + 2 + paws, gy - lift[1] - paws * 4, 3, nearc, "stone1")
+            hy = 8 + bob + breath + lunge
+            g.blob(cx, hy + 2.1, 3.9, 3.2, ["stone1", "stone2"], bias=0.1)     # the shade the head casts on the chest
+            g.blob(cx, hy + 1.5, 3.4, 2.8, self.fur, bias=0.25)
+            for ex in (cx - 4, cx + 3):
+                g.put(ex, hy - 1, "parch1").put(ex + 1, hy - 1, "stone2").put(ex, hy - 2, "stone2")
+            g.put(cx - 2, hy + 1, "ink").put(cx + 1, hy + 1, "ink")
+            g.rect(cx - 1, hy + 2, cx, hy + 3, "parch0")
+            g.put(cx - 2, hy + 3, "parch1").put(cx + 1, hy + 3, "parch0")
+            g.put(cx - 1, hy + 2, "ink").put(cx, hy + 2, "ink")
+            if mouth:
+                g.rect(cx - 1, hy + 4, cx, hy + 4, "berry0").put(cx - 2, hy + 4, "parch2").put(cx + 1, hy + 4, "parch2")
+        else:
+            hy = 5 + bob + breath - lunge
+            g.blob(cx, hy + 1.5, 3.2, 2.5, self.fur, bias=0.1)
+            for ex in (cx - 4, cx + 3):
+                g.put(ex, hy - 1, "parch1").put(ex + 1, hy - 1, "stone2").put(ex, hy - 2, "stone2")
+            if paws:
+                g.leg(cx - 6, 6 + bob, cx - 7, 1 + bob, 3, nearc, "stone1").leg(cx + 4, 6 + bob, cx + 5, 1 + bob, 3, nearc, "stone1")
+            g.leg(cx - 6, 12 + bob, cx - 6, gy - 1 - lift[0], 3, farc, "stone0")
+            g.leg(cx + 3, 12 + bob, cx + 3, gy - 1 - lift[1], 3, farc, "stone0")
+            g.blob(cx, 10 + bob - lunge * 0.5, 6.2, 4.6, self.fur, bias=0.0)
+            g.leg(cx - 5, 13 + bob, cx - 5, gy - lift[1], 3, nearc, "stone1")
+            g.leg(cx + 2, 13 + bob, cx + 2, gy - lift[0], 3, nearc, "stone1")
+            g.put(cx - 1, 12 + bob, "parch1").put(cx, 12 + bob, "stone2")     # the stubby tail
+        return g
+
+    def front_attack(self, f):
+        return [self.front(f, paws=1, breath=-1, mouth=1), self.front(f, lunge=2, mouth=1), self.front(f, lunge=1), self.front(f, step=1)]
+
+    def swim_cut(self):
+        return 12, 3, 7
+
+
 # ---------------------------------------------------------------- writers
 
 def write_json(path, header, obj):
@@ -444,7 +565,7 @@ def write_json(path, header, obj):
         fh.write("}\n")
 
 
-KINDS = [("wolf", Wolf)]
+KINDS = [("wolf", Wolf), ("bear", Bear)]
 
 
 def main():
