@@ -548,6 +548,460 @@ class Bear(Quad):
         return 12, 3, 7
 
 
+class Mammoth(Quad):
+    """A woolly mammoth: a high domed head, a hump, a long brown fleece with snow on its back, and tusks."""
+    fur = ["bark0", "bark1", "bark2", "bark3", "wood3"]
+    far = {"wood3": "bark2", "bark3": "bark2", "bark2": "bark1", "bark1": "bark0"}
+    size = (40, 32)
+    offset = (1, 2)
+    ground = 27
+    hips = (10, 15, 25, 30)
+    leg_top = 19
+    leg_w = 5
+    stride = 1
+    body = (22, 14.5, 12, 7.5)
+    paw = "bark0"
+    paw_far = "ink"
+    side_half, side_cx = 14, 0
+
+    def leg_cols(self, ramp):
+        return [ramp[-2], ramp[-3], ramp[-3], ramp[1], ramp[0]]
+
+    def draw_body(self, g, cx, cy, rx, ry, tilt):
+        g.blob(cx, cy, rx, ry, self.fur, bias=0.02)
+        g.blob(cx - rx + 6, cy - 4 - tilt, 6, 4.2, self.fur, bias=0.1)       # the hump over the shoulders
+        cols = {}
+        for (x, y) in g.px:
+            cols.setdefault(x, []).append(y)
+        # the fleece hangs in locks below the belly, and the last snowfall lies on the back
+        for x in range(int(cx - rx) + 2, int(cx + rx) - 1):
+            if x not in cols:
+                continue
+            bottom, top = max(cols[x]), min(cols[x])
+            for d in range(1, 2 + (x * 7 % 3 == 0)):
+                g.put(x, bottom + d, "bark1" if d == 1 else "bark0")
+            if x % 3 != 1:
+                g.put(x, top, "white" if x % 3 == 0 else "stone4")
+        for x, y in ((cx - 3, cy - 1), (cx + 4, cy + 1), (cx - 6, cy + 3), (cx + 7, cy - 2), (cx + 1, cy + 4)):
+            g.put(x, y, "bark1").put(x + 1, y + 1, "bark1")                   # locks in the wool
+
+    def draw_tail(self, g, bx, by, wag):
+        x0, y0 = 33 + bx, 12 + by
+        g.line(x0, y0, x0 + 1 + wag, y0 + 5, "bark1")
+        g.put(x0 + 1 + wag, y0 + 6, "bark0").put(x0 + wag, y0 + 6, "bark0")
+
+    def tusk(self, g, pts):
+        for k, (x, y) in enumerate(pts):
+            g.put(x, y, "parch2" if k < len(pts) - 2 else "parch1")
+            g.put(x, y + 1, "parch0")
+
+    def draw_head_side(self, g, bx, by, mouth, eye):
+        hx, hy = 10 + bx, 12 + by
+        g.blob(hx, hy, 5.8, 6.2, self.fur, bias=0.15)
+        g.blob(hx + 1, hy - 4, 4.2, 3.2, self.fur, bias=0.22)                 # the domed crown
+        for x in range(hx - 2, hx + 4, 2):
+            g.put(x, hy - 7, "white")
+        g.blob(hx + 4, hy + 0.5, 1.6, 2.2, ["bark0", "bark1"])                 # the small ear
+        # the trunk: hanging and swinging, or raised to trumpet
+        if mouth:
+            pts = [(hx - 4, hy + 2), (hx - 6, hy), (hx - 7, hy - 3), (hx - 7, hy - 6), (hx - 6, hy - 8)]
+        else:
+            sw = -1 if eye == "swing" else 0
+            pts = [(hx - 4, hy + 2), (hx - 5, hy + 5), (hx - 5 + sw, hy + 8), (hx - 5 + sw, hy + 11), (hx - 6 + sw, hy + 13)]
+        for a, b in zip(pts, pts[1:]):
+            for w in range(3):
+                g.line(a[0] + w, a[1], b[0] + w, b[1], ["bark2", "bark1", "bark0"][w])
+        tip = pts[-1]
+        g.put(tip[0] - 1, tip[1], "bark1").put(tip[0], tip[1] + (1 if not mouth else -1), "bark0")
+        self.tusk(g, [(hx - 1, hy + 5), (hx - 3, hy + 6), (hx - 5, hy + 7), (hx - 7, hy + 7), (hx - 8, hy + 6), (hx - 9, hy + 5)])
+        if eye:
+            g.put(hx - 1, hy - 1, "ink").put(hx, hy - 1, "bark0")
+        else:
+            g.put(hx - 1, hy - 1, "bark0").put(hx, hy - 1, "bark0")
+
+    def build(self):
+        super().build()
+        # the idle breath also swings the trunk
+        self.kind.frame("side", "idle", 1, self.side(head=(0, 1), tail=1, eye="swing"))
+
+    def side_attack(self):
+        return [
+            # rearing, the trunk up
+            self.side(bx=2, by=-2, legs=[(-1, 4), (0, 4), (-2, 0), (-2, 0)], head=(0, -2), mouth=1, body_tilt=1),
+            # down on the forefeet: the stamp, the tusks swept forward
+            self.side(bx=-2, by=1, legs=[(0, 0), (1, 0), (2, 0), (2, 0)], head=(-1, 2)),
+            self.side(bx=-2, by=0, legs=[(0, 0), (1, 0), (2, 0), (2, 0)], head=(-1, 1)),
+            self.side(bx=-1, by=0, legs=[(1, 0), (1, 0), (1, 0), (1, 0)], tail=1),
+        ]
+
+    def side_die(self):
+        cx, cy, rx, ry = self.body
+        g0 = self.side(bx=1, by=-1, legs=[(-1, 2), (-1, 1), (-1, 0), (-1, 0)], head=(1, -2), mouth=1)
+        g1 = self.side(bx=1, by=4, legs=[(-3, 0), (-3, 0), (-1, 0), (-1, 0)], head=(1, 5), eye=False)
+        g2 = Grid()
+        self.draw_body(g2, cx + 1, 20, rx, 5.5, 0)
+        for hx in (9, 26):
+            g2.leg(hx, 24, hx + (-3 if hx < 20 else 3), 26, 5, self.leg_cols(self.fur), "bark0")
+        self.draw_head_side(g2, 0, 9, 0, False)
+        g3 = Grid()
+        self.draw_body(g3, cx + 1, 22.5, rx + 1, 4.0, 0)
+        for (a, b, c, d) in ((8, 25, 2, 26), (12, 25, 7, 27), (27, 25, 34, 25), (30, 25, 37, 26)):
+            for w in range(3):
+                g3.line(a, b + w - 1, c, d + w - 1, ["bark2", "bark1", "bark0"][w])
+        hx, hy = 8, 21
+        g3.blob(hx, hy + 1, 5.5, 3.6, self.fur, bias=0.12)
+        g3.put(hx - 1, hy, "bark0").put(hx, hy, "bark0")
+        for w in range(3):
+            g3.line(hx - 4, hy + 2 + w - 1, hx - 10, hy + 3 + w - 1, ["bark2", "bark1", "bark0"][w])
+        self.tusk(g3, [(hx - 2, hy + 3), (hx - 4, hy + 4), (hx - 6, hy + 4), (hx - 7, hy + 3)])
+        return [g0, g1, g2, g3]
+
+    def front(self, f, step=None, breath=0, lunge=0, mouth=0, trunk_up=False):
+        g = Grid()
+        cx = self.mid()
+        gy = self.ground
+        lift = [[1, 0], [0, 0], [0, 1], [0, 0]][step] if step is not None else [0, 0]
+        bob = -1 if step in (1, 3) else 0
+        near = self.leg_cols(self.fur)
+        farc = self.leg_cols([self.far.get(c, c) for c in self.fur])
+        mir = lambda pts: [(2 * cx - 1 - x, y) for (x, y) in pts]
+        if f == "down":
+            g.leg(cx - 11, 17 + bob, cx - 11, gy - 1 - lift[1], 5, farc, "ink")
+            g.leg(cx + 6, 17 + bob, cx + 6, gy - 1 - lift[0], 5, farc, "ink")
+            self.draw_body(g, cx, 11 + bob, 12, 7, 0)
+            g.leg(cx - 9, 18 + bob, cx - 9, gy - lift[0], 5, near, "bark0")
+            g.leg(cx + 4, 18 + bob, cx + 4, gy - lift[1], 5, near, "bark0")
+            hy = 12 + bob + breath + lunge
+            for s in (-1, 1):
+                g.blob(cx + s * 6.5, hy + 1, 2.6, 3.6, ["bark0", "bark1", "bark2"], bias=0.05)   # the ears
+            g.blob(cx, hy, 6.2, 6.4, self.fur, bias=0.18)
+            g.blob(cx, hy - 4, 4.4, 3.0, self.fur, bias=0.25)
+            for x in range(cx - 3, cx + 3, 2):
+                g.put(x, hy - 7, "white")
+            g.put(cx - 3, hy - 1, "ink").put(cx + 2, hy - 1, "ink")
+            if trunk_up:
+                for y in range(hy - 2, hy + 4):
+                    g.put(cx - 1, y, "bark2").put(cx, y, "bark1")
+                g.rect(cx - 2, hy - 4, cx + 1, hy - 3, "bark1").put(cx - 1, hy - 4, "bark0").put(cx, hy - 4, "bark0")
+            else:
+                for y in range(hy + 1, hy + 14):
+                    w = 2 if y > hy + 9 else 3
+                    for k in range(w):
+                        g.put(cx - 1 - (1 if w == 3 else 0) + k + (1 if w == 3 else 0) - (1 if w == 3 and k == 0 else 0), y, ["bark2", "bark1", "bark0"][k])
+                g.put(cx - 1, hy + 14, "bark0").put(cx, hy + 14, "bark0")
+            t = [(cx - 3, hy + 5), (cx - 4, hy + 6), (cx - 5, hy + 7), (cx - 6, hy + 8), (cx - 6, hy + 9), (cx - 5, hy + 10), (cx - 4, hy + 10)]
+            self.tusk(g, t)
+            self.tusk(g, mir(t))
+        else:
+            hy = 7 + bob + breath - lunge
+            g.blob(cx, hy, 5.0, 4.0, self.fur, bias=0.2)
+            for x in range(cx - 3, cx + 3, 2):
+                g.put(x, hy - 3, "white")
+            g.leg(cx - 7, 17 + bob, cx - 7, gy - 1 - lift[0], 5, farc, "ink")
+            g.leg(cx + 2, 17 + bob, cx + 2, gy - 1 - lift[1], 5, farc, "ink")
+            self.draw_body(g, cx, 13 + bob - lunge * 0.5, 12, 8, 0)
+            g.leg(cx - 10, 19 + bob, cx - 10, gy - lift[1], 5, near, "bark0")
+            g.leg(cx + 5, 19 + bob, cx + 5, gy - lift[0], 5, near, "bark0")
+            t = 0 if step is None else [0, 1, 0, -1][step]
+            g.line(cx - 1, 14 + bob, cx - 1 + t, 19 + bob, "bark1")
+            g.put(cx - 1 + t, 20 + bob, "bark0").put(cx + t, 20 + bob, "bark0")
+        return g
+
+    def front_attack(self, f):
+        return [self.front(f, breath=-2, trunk_up=True), self.front(f, lunge=2), self.front(f, lunge=1), self.front(f, step=1)]
+
+    def swim_cut(self):
+        return 19, 4, 14
+
+
+class Raptor(Quad):
+    """A feathered snow raptor: a quick biped hunter, white and grey plumage striped on the back, an
+    orange crest and wing tips, long yellow shanks with a sickle claw."""
+    fur = ["stone1", "stone2", "stone3", "stone4", "white"]
+    size = (26, 22)
+    offset = (1, 1)
+    ground = 18
+    body = (12.5, 10.5, 4.5, 3.0)
+    side_half, side_cx = 7, -1
+
+    def shadows(self):
+        return ((0, 0), (5.5, 1.3)), ((0, 0), (3.4, 1.2))
+
+    def legs_of(self, g, bx, by, feet, far):
+        shank = ["gold0", "sand0"] if far else ["sand1", "gold0"]
+        for k, (fx, up) in enumerate(feet):
+            if (k == 1) != far:
+                continue
+            hx, hy = 13 + bx - (1 if far else 0), 12 + by
+            kx, ky = hx + 1, 14 + by
+            ax, ay = 14 + fx, self.ground - 2 - up
+            g.line(hx, hy, kx, ky, shank[1]).line(hx + 1, hy, kx + 1, ky, shank[1])
+            g.line(kx, ky, ax, ay, shank[0]).line(kx + 1, ky, ax + 1, ay, shank[1])
+            g.line(ax, ay, ax - 1, ay + 2, shank[0])
+            fy = ay + 2
+            g.put(ax - 3, fy, "ink").put(ax - 2, fy, shank[0]).put(ax - 1, fy, shank[0]).put(ax, fy, shank[1])
+            g.put(ax - 1, fy - 1, "stone4" if not far else None)   # the raised sickle claw
+            g.put(ax - 2, fy - 1, None)
+
+    def side(self, bx=0, by=0, legs=None, head=(0, 0), mouth=0, tail=0, body_tilt=0, eye=True, lift=None):
+        g = Grid()
+        feet = legs or [(0, 0), (0, 0)]
+        self.legs_of(g, bx, by, feet, True)
+        # the tail: long and stiff, feathered, the plume at its tip
+        tx, ty = 16 + bx, 9 + by
+        ex, ey = 24 + bx, 6 + by - tail
+        g.line(tx, ty, ex, ey, "stone2").line(tx, ty + 1, ex - 1, ey + 1, "stone3").line(tx, ty + 2, ex - 3, ey + 2, "stone2")
+        for k in range(tx + 1, ex, 2):
+            y = ty + (ey - ty) * (k - tx) / (ex - tx)
+            g.put(k, int(y), "stone1")
+        g.put(ex, ey, "autumn3").put(ex - 1, ey, "autumn2").put(ex, ey + 1, "autumn2")
+        cx, cy, rx, ry = self.body
+        g.blob(cx + bx, cy + by, rx, ry, self.fur, bias=0.1)
+        for x in range(int(cx + bx) - 2, int(cx + bx + rx), 2):
+            g.put(x, int(cy + by - ry) + 1, "stone1")                  # stripes down the back
+        hx, hy = 6 + bx + head[0], 4 + by + head[1]
+        # the neck joins body and head
+        for k in range(4):
+            nx = int(round(hx + 2 + (cx + bx - 3 - hx - 2) * k / 3))
+            ny = int(round(hy + 1 + (cy + by - 1 - hy - 1) * k / 3))
+            g.put(nx, ny, "stone3").put(nx + 1, ny, "stone2").put(nx, ny + 1, "stone4").put(nx + 1, ny + 1, "stone3")
+        g.blob(hx + 0.5, hy + 0.5, 2.6, 1.8, self.fur, bias=0.2)
+        g.put(hx + 2, hy - 2, "autumn3").put(hx + 3, hy - 1, "autumn2").put(hx + 4, hy - 1, "autumn1").put(hx + 3, hy - 2, "autumn2")   # the crest
+        for x in range(hx - 4, hx - 1):
+            g.put(x, hy + 1, "stone3")
+            g.put(x, hy + 2, "stone4" if not mouth else None)
+        g.put(hx - 4, hy, None).put(hx - 4, hy + 1, "stone2")
+        if mouth:
+            g.put(hx - 3, hy + 2, "berry0").put(hx - 2, hy + 2, "berry0").put(hx - 4, hy + 2, "stone4")
+            g.line(hx - 4, hy + 4, hx - 1, hy + 3, "stone3")
+        g.put(hx - 1, hy, "gold2" if eye else "stone1").put(hx, hy, "ink" if eye else "stone1")
+        # the small feathered arm, claws forward
+        ax, ay = 9 + bx, 11 + by
+        g.put(ax, ay, "stone2").put(ax - 1, ay + 1, "stone2").put(ax, ay + 1, "autumn2").put(ax - 1, ay + 2, "ink")
+        self.legs_of(g, bx, by, feet, False)
+        return g
+
+    def walk_legs(self, i):
+        d = [(-2, 0), (0, 1), (2, 0), (0, 0)]
+        a = d[i]; b = d[(i + 2) % 4]
+        return [(a[0], a[1]), (b[0], b[1])]
+
+    def side_attack(self):
+        return [
+            self.side(bx=1, by=0, legs=[(-1, 0), (1, 0)], head=(1, -1), tail=1),
+            self.side(bx=-2, by=1, legs=[(-3, 0), (1, 0)], head=(-2, 3), mouth=1, tail=-1),
+            self.side(bx=-2, by=1, legs=[(-3, 0), (1, 0)], head=(-2, 3), tail=-1),
+            self.side(bx=-1, by=0, legs=[(-1, 0), (1, 0)], head=(0, 1)),
+        ]
+
+    def side_die(self):
+        g0 = self.side(bx=1, by=-1, legs=[(-1, 0), (1, 0)], head=(1, -2), mouth=1, tail=1)
+        g1 = self.side(bx=1, by=3, legs=[(-2, 0), (0, 0)], head=(0, 6), eye=False, tail=-2)
+        g1 = g1.cut(lambda x, y: y <= self.ground)
+        g2 = Grid()
+        g2.blob(13, 14.5, 4.6, 2.6, self.fur, bias=0.1)
+        g2.line(17, 14, 24, 15, "stone2").line(17, 15, 23, 16, "stone3").put(24, 15, "autumn3")
+        g2.blob(6, 15, 2.6, 1.8, self.fur, bias=0.15)
+        g2.rect(2, 16, 4, 16, "stone3").put(6, 15, "stone1").put(8, 13, "autumn3")
+        g2.line(14, 17, 17, 18, "gold0").line(11, 17, 10, 18, "sand0")
+        g3 = Grid()
+        g3.blob(13, 16.5, 5.0, 1.9, self.fur, bias=0.1)
+        g3.line(17, 16, 25, 17, "stone2").line(17, 17, 24, 18, "stone3").put(25, 17, "autumn3")
+        g3.blob(6, 17, 2.6, 1.4, self.fur, bias=0.15)
+        g3.rect(2, 17, 4, 17, "stone3").put(5, 16, "stone1").put(6, 16, "stone1").put(8, 16, "autumn3")
+        g3.line(12, 15, 15, 13, "gold0").line(15, 13, 16, 13, "ink").line(14, 15, 18, 14, "sand0")
+        return [g0, g1, g2, g3]
+
+    def front(self, f, step=None, breath=0, lunge=0, mouth=0):
+        g = Grid()
+        cx = self.mid()
+        gy = self.ground
+        lift = [[1, 0], [0, 0], [0, 1], [0, 0]][step] if step is not None else [0, 0]
+        bob = -1 if step in (1, 3) else 0
+        def leg(x, up, far):
+            c = ["gold0", "sand0"] if far else ["sand1", "gold0"]
+            for y in range(12 + bob, gy - up):
+                g.put(x, y, c[0]).put(x + 1, y, c[1])
+            g.put(x - 1, gy - up, "ink").put(x, gy - up, c[0]).put(x + 1, gy - up, c[1]).put(x + 2, gy - up, "ink")
+        if f == "down":
+            g.blob(cx, 9.5 + bob, 3.6, 3.4, self.fur, bias=0.05)
+            leg(cx - 3, lift[0], False); leg(cx + 1, lift[1], False)
+            hy = 4 + bob + breath + lunge
+            for k in range(3):
+                g.put(cx - 1, hy + 3 + k, "stone3").put(cx, hy + 3 + k, "stone2")
+            g.blob(cx, hy + 1.5, 2.6, 2.2, self.fur, bias=0.25)
+            g.put(cx - 1, hy - 1, "autumn3").put(cx, hy - 1, "autumn2").put(cx, hy - 2, "autumn2")
+            g.put(cx - 2, hy + 1, "gold2").put(cx + 1, hy + 1, "gold2")
+            g.rect(cx - 1, hy + 2, cx, hy + 3, "stone4")
+            if mouth:
+                g.put(cx - 1, hy + 4, "berry0").put(cx, hy + 4, "berry0").put(cx - 2, hy + 4, "stone4").put(cx + 1, hy + 4, "stone4")
+            for s in (-1, 1):
+                ax = cx - 4 if s < 0 else cx + 3
+                g.put(ax, 10 + bob, "stone2").put(ax, 11 + bob, "autumn2").put(ax, 12 + bob, "ink")
+        else:
+            hy = 3 + bob + breath - lunge
+            g.blob(cx, hy + 1.5, 2.4, 2.0, self.fur, bias=0.1)
+            g.put(cx - 1, hy - 1, "autumn3").put(cx, hy - 1, "autumn2").put(cx, hy - 2, "autumn1").put(cx - 1, hy + 1, "autumn2")
+            for k in range(3):
+                g.put(cx - 1, hy + 3 + k, "stone2").put(cx, hy + 3 + k, "stone1")
+            leg(cx - 3, lift[1], True); leg(cx + 1, lift[0], True)
+            g.blob(cx, 9.5 + bob - lunge * 0.5, 3.6, 3.4, self.fur, bias=0.0)
+            for y in range(int(7 + bob), int(11 + bob)):
+                if y % 2:
+                    g.put(cx - 2, y, "stone1").put(cx + 1, y, "stone1")
+            # the tail reaching towards the viewer, swinging with the stride
+            t = 0 if step is None else [0, 1, 0, -1][step]
+            for y in range(11 + bob, gy + 1):
+                sx = t if y > 14 + bob else 0
+                g.put(cx - 1 + sx, y, "stone3").put(cx + sx, y, "stone2")
+            g.put(cx - 1 + t, gy + 1, "autumn3").put(cx + t, gy + 1, "autumn2")
+        return g
+
+    def front_attack(self, f):
+        return [self.front(f, breath=-1), self.front(f, lunge=2, mouth=1), self.front(f, lunge=1), self.front(f, step=1)]
+
+    def swim_cut(self):
+        return 12, 3, 5
+
+
+# ---------------------------------------------------------------- animator controllers
+
+FACE = {"side": "Side", "down": "Down", "up": "Up"}
+DIR_IS = {
+    "side": [{"parameter": "direction", "mode": "notEquals", "value": 2}, {"parameter": "direction", "mode": "notEquals", "value": 3}],
+    "down": [{"parameter": "direction", "mode": "equals", "value": 2}],
+    "up": [{"parameter": "direction", "mode": "equals", "value": 3}],
+}
+ON = lambda p: {"parameter": p}
+OFF = lambda p: {"parameter": p, "mode": "false"}
+
+# Per kind: the walk cycle, the attack clip, its frame start times and the moment the blow lands
+# (the wolf's and the raptor's snap, the bear's rake, the mammoth's stamp), and the dying clip.
+TIMING = {
+    "wolf": {"walk": 0.4, "attack": 0.8, "frames": [0, 0.25, 0.4, 0.6], "hit": 0.25, "die": 1.2},
+    "raptor": {"walk": 0.36, "attack": 0.8, "frames": [0, 0.2, 0.35, 0.55], "hit": 0.2, "die": 1.2},
+    "bear": {"walk": 0.6, "attack": 1.0, "frames": [0, 0.35, 0.5, 0.75], "hit": 0.35, "die": 1.3},
+    "mammoth": {"walk": 0.8, "attack": 1.2, "frames": [0, 0.45, 0.65, 0.9], "hit": 0.45, "die": 1.6},
+}
+CONTROLLER_NAMES = {"wolf": "Wolf", "raptor": "Raptor", "mammoth": "Mammoth", "bear": "Bear"}
+
+
+def sprite_track(keys):
+    return {"target": "", "property": "sprite", "keys": keys}
+
+
+def controller(kind):
+    t = TIMING[kind]
+    name = CONTROLLER_NAMES[kind]
+    pre = f"{kind}_snow"
+    clips = {}
+
+    def living(layer, swim):
+        st = {}
+        for f in FACINGS:
+            F = FACE[f]
+            if swim:
+                cn = f"{layer}_Swim_{F}"
+                clips[cn] = {"length": 0.8, "tracks": [sprite_track([[0, f"{pre}_{f}_swim_0"], [0.4, f"{pre}_{f}_swim_1"]])],
+                             "events": [{"time": 0, "name": "PlaySplash"}]}
+                st[f"Idle_{F}"] = {"clip": cn}
+                st[f"Walk_{F}"] = {"clip": cn, "speed": 1.5}
+                st[f"Attack_{F}"] = {"clip": cn}
+                continue
+            cn = f"{layer}_Idle_{F}"
+            clips[cn] = {"length": 1.2, "tracks": [sprite_track([[0, f"{pre}_{f}_idle_0"], [0.6, f"{pre}_{f}_idle_1"]])]}
+            st[f"Idle_{F}"] = {"clip": cn}
+            cn = f"{layer}_Walk_{F}"
+            step = t["walk"] / 4
+            clips[cn] = {"length": t["walk"], "tracks": [sprite_track([[round(i * step, 4), f"{pre}_{f}_walk_{i}"] for i in range(4)])]}
+            st[f"Walk_{F}"] = {"clip": cn}
+            cn = f"{layer}_Attack_{F}"
+            clips[cn] = {"length": t["attack"], "tracks": [sprite_track([[s, f"{pre}_{f}_attack_{i}"] for i, s in enumerate(t["frames"])])],
+                         "events": [{"time": t["hit"], "name": "Hit"}]}
+            st[f"Attack_{F}"] = {"clip": cn}
+        return st
+
+    def die_clip(layer):
+        cn = f"{layer}_Die"
+        d = t["die"]
+        keys = [[round(d * k / 6, 4), f"{pre}_side_die_{k}"] for k in range(4)]
+        clips[cn] = {"length": d, "tracks": [sprite_track(keys)]}
+        if layer == "Base":
+            clips[cn]["events"] = [{"time": keys[3][0], "name": "SpawnBlood"}, {"time": d, "name": "FadeOut"}]
+        return cn
+
+    def transitions():
+        # Every move lands on the state of the current direction, so no frame shows the old facing.
+        tr = [{"from": "any", "to": "Die", "conditions": [ON("die")]}]
+        for f in FACINGS:
+            F = FACE[f]
+            for src in (f"Idle_{F}", f"Walk_{F}"):
+                for g in FACINGS:   # attack beats walking
+                    tr.append({"from": src, "to": f"Attack_{FACE[g]}", "conditions": [ON("attack")] + DIR_IS[g]})
+            for g in FACINGS:
+                tr.append({"from": f"Idle_{F}", "to": f"Walk_{FACE[g]}", "conditions": [ON("walk")] + DIR_IS[g]})
+                tr.append({"from": f"Walk_{F}", "to": f"Idle_{FACE[g]}", "conditions": [OFF("walk")] + DIR_IS[g]})
+                tr.append({"from": f"Attack_{F}", "to": f"Walk_{FACE[g]}", "conditions": [OFF("attack"), ON("walk")] + DIR_IS[g]})
+                tr.append({"from": f"Attack_{F}", "to": f"Idle_{FACE[g]}", "conditions": [OFF("attack"), OFF("walk")] + DIR_IS[g]})
+            for g in FACINGS:
+                if g != f:
+                    for s in ("Idle", "Walk", "Attack"):
+                        tr.append({"from": f"{s}_{F}", "to": f"{s}_{FACE[g]}", "conditions": DIR_IS[g]})
+        return tr
+
+    def order(st):
+        names = [f"{k}_{FACE[f]}" for k in ("Idle", "Walk", "Attack") for f in FACINGS] + ["Die"]
+        return {n: st[n] for n in names}
+
+    layers = []
+    st = living("Base", False)
+    st["Die"] = {"clip": die_clip("Base"), "loop": False}
+    layers.append({"name": "Base", "entry": "Idle_Side", "states": order(st), "transitions": transitions()})
+    st = living("Swim", True)
+    st["Die"] = {"clip": die_clip("Swim"), "loop": False}
+    layers.append({"name": "Swim", "weight": 0, "entry": "Idle_Side", "states": order(st), "transitions": transitions()})
+    return name, {"parameters": {"walk": "bool", "attack": "bool", "die": "trigger", "direction": {"type": "int", "default": 0}},
+                  "clips": clips, "layers": layers}
+
+
+def write_controller(kind):
+    name, c = controller(kind)
+    t = TIMING[kind]
+    head = [
+        f"The snow {kind}'s animator. Written by content/art/creatures/creatures_gen.py; change that and run it again.",
+        "The game sets walk (moving), attack (fighting), the trigger die, and direction (0 left, 1 right: both",
+        "the side frames, which face left and are mirrored by the game; 2 down, 3 up).",
+        "Idle_<facing>, Walk_<facing> and Attack_<facing> for Side, Down and Up: attack on enters the attack of the",
+        "current direction from any living state (attack beats walk), off returns to walking or standing that way;",
+        "a direction change turns the creature within its state; die goes to Die, which has no way out and does not loop.",
+        f"The base alone carries the events: Hit at {t['hit']} s of each {t['attack']} s attack, when the blow lands;",
+        f"SpawnBlood as the body hits the ground and FadeOut at the end of the {t['die']} s of dying.",
+        "The Swim layer, at weight 1 on water, shows the swim frames and calls PlaySplash. A trigger is used up by",
+        "the first layer that takes it: the game follows SetTrigger(\"die\") with Play(\"Die\", <the layer at weight 1>).",
+    ]
+    path = os.path.join(ROOT, "content", "animators", "creatures", f"{name}.json")
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    with open(path, "w") as fh:
+        for line in head:
+            fh.write("// " + line + "\n")
+        fh.write("{\n")
+        fh.write(f'  "name": {json.dumps(name)},\n')
+        fh.write(f'  "parameters": {json.dumps(c["parameters"])},\n')
+        fh.write('  "clips": {\n')
+        items = list(c["clips"].items())
+        for j, (n, v) in enumerate(items):
+            fh.write(f"    {json.dumps(n)}: {json.dumps(v)}" + ("," if j < len(items) - 1 else "") + "\n")
+        fh.write("  },\n  \"layers\": [\n")
+        for j, L in enumerate(c["layers"]):
+            fh.write("    {" + f'"name": {json.dumps(L["name"])}, ' + ('"weight": 0, ' if "weight" in L else "") + '"entry": "Idle_Side",\n')
+            fh.write(f'      "states": {json.dumps(L["states"])},\n')
+            fh.write('      "transitions": [\n')
+            for k, tr in enumerate(L["transitions"]):
+                fh.write("        " + json.dumps(tr) + ("," if k < len(L["transitions"]) - 1 else "") + "\n")
+            fh.write("      ]}" + ("," if j < len(c["layers"]) - 1 else "") + "\n")
+        fh.write("  ]\n}\n")
+
+
 # ---------------------------------------------------------------- writers
 
 def write_json(path, header, obj):
@@ -565,7 +1019,7 @@ def write_json(path, header, obj):
         fh.write("}\n")
 
 
-KINDS = [("wolf", Wolf), ("bear", Bear)]
+KINDS = [("wolf", Wolf), ("raptor", Raptor), ("mammoth", Mammoth), ("bear", Bear)]
 
 
 def main():
@@ -579,6 +1033,7 @@ def main():
             "it again rather than editing here. Names: <kind>_snow_<facing>_<anim>_<frame>; side frames face left",
             "(the game mirrors them); the feet stand on the canvas's pivot row.",
         ], {"parts": own_p, "sprites": own_s})
+        write_controller(name)
 
 
 if __name__ == "__main__":
