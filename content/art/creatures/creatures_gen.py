@@ -140,8 +140,9 @@ def as_part(prefix, g, size):
 
 class Kind:
     def __init__(self, name, size, ground, shadow_side, shadow_front, offset=(0, 0)):
+        # ground: the row (from the top, in drawing coordinates) the feet stand on; the pivot is under it
         self.name, self.size, self.ground, self.offset = name, size, ground + offset[1], offset
-        self.pivot = [size[0] / 2, size[1] - 1 - ground]   # ground: the row (from the top) the feet stand on
+        self.pivot = [size[0] / 2, size[1] - 1 - self.ground]
         self.shadow = {"side": shadow_side, "down": shadow_front, "up": shadow_front}
 
     def frame(self, facing, anim, i, g, shadow=True):
@@ -305,7 +306,7 @@ class Wolf(Quad):
 
     def draw_tail(self, g, bx, by, wag):
         x0, y0 = 18 + bx, 7 + by
-        pts = [(x0, y0), (x0 + 2, y0 + 1), (x0 + 3, y0 + 3 - wag), (x0 + 3, y0 + 5 - wag * 2)]
+        pts = [(x, min(y, self.ground - 2)) for (x, y) in [(x0, y0), (x0 + 2, y0 + 1), (x0 + 3, y0 + 3 - wag), (x0 + 3, y0 + 5 - wag * 2)]]
         for (x, y) in pts:
             g.put(x, y, "stone2").put(x, y + 1, "stone1")
         g.put(pts[-1][0], pts[-1][1] + 1, "stone4").put(pts[-1][0] - 1, pts[-1][1], "stone3")
@@ -509,8 +510,9 @@ class Bear(Quad):
         farc = ["stone2", "stone1", "stone1"]
         nearc = ["parch1", "stone3", "stone2"]
         if f == "down":
-            g.leg(cx - 6, 12 + bob, cx - 6, gy - 1 - lift[1], 3, farc, "stone0")
-            g.leg(cx + 3, 12 + bob, cx + 3, gy - 1 - lift[0], 3, farc, "stone0")
+            # reared up, the hind feet are all it stands on
+            g.leg(cx - 6, 12 + bob, cx - 6, gy - 1 - lift[1] + paws, 3, farc, "stone0")
+            g.leg(cx + 3, 12 + bob, cx + 3, gy - 1 - lift[0] + paws, 3, farc, "stone0")
             g.blob(cx, 8.5 + bob, 6.0, 4.2, self.fur, bias=0.05)          # the back and the hump
             g.blob(cx, 11.5 + bob + lunge * 0.5, 4.6, 3.4, self.fur, bias=0.12)
             g.leg(cx - 5, 12 + bob - paws * 3, cx - 5 - paws, gy - lift[0] - paws * 4, 3, nearc, "stone1")
@@ -567,12 +569,15 @@ class Mammoth(Quad):
     def leg_cols(self, ramp):
         return [ramp[-2], ramp[-3], ramp[-3], ramp[1], ramp[0]]
 
-    def draw_body(self, g, cx, cy, rx, ry, tilt):
-        g.blob(cx, cy, rx, ry, self.fur, bias=0.02)
-        g.blob(cx - rx + 6, cy - 4 - tilt, 6, 4.2, self.fur, bias=0.1)       # the hump over the shoulders
+    def draw_body(self, g, cx, cy, rx, ry, tilt, hump=True):
+        body = Grid()
+        body.blob(cx, cy, rx, ry, self.fur, bias=0.02)
+        if hump:
+            body.blob(cx - rx + 6, cy - 4 - tilt, 6, 4.2, self.fur, bias=0.1)   # the hump over the shoulders
         cols = {}
-        for (x, y) in g.px:
+        for (x, y) in body.px:
             cols.setdefault(x, []).append(y)
+        g.px.update(body.px)
         # the fleece hangs in locks below the belly, and the last snowfall lies on the back
         for x in range(int(cx - rx) + 2, int(cx + rx) - 1):
             if x not in cols:
@@ -608,6 +613,7 @@ class Mammoth(Quad):
         else:
             sw = -1 if eye == "swing" else 0
             pts = [(hx - 4, hy + 2), (hx - 5, hy + 5), (hx - 5 + sw, hy + 8), (hx - 5 + sw, hy + 11), (hx - 6 + sw, hy + 13)]
+        pts = [(x, min(y, self.ground - 2)) for (x, y) in pts]   # a lowered trunk curls on the ground, not under it
         for a, b in zip(pts, pts[1:]):
             for w in range(3):
                 g.line(a[0] + w, a[1], b[0] + w, b[1], ["bark2", "bark1", "bark0"][w])
@@ -644,7 +650,7 @@ class Mammoth(Quad):
             g2.leg(hx, 24, hx + (-3 if hx < 20 else 3), 26, 5, self.leg_cols(self.fur), "bark0")
         self.draw_head_side(g2, 0, 9, 0, False)
         g3 = Grid()
-        self.draw_body(g3, cx + 1, 22.5, rx + 1, 4.0, 0)
+        self.draw_body(g3, cx + 1, 22.5, rx + 1, 4.0, 0, hump=False)
         for (a, b, c, d) in ((8, 25, 2, 26), (12, 25, 7, 27), (27, 25, 34, 25), (30, 25, 37, 26)):
             for w in range(3):
                 g3.line(a, b + w - 1, c, d + w - 1, ["bark2", "bark1", "bark0"][w])
@@ -684,11 +690,12 @@ class Mammoth(Quad):
                     g.put(cx - 1, y, "bark2").put(cx, y, "bark1")
                 g.rect(cx - 2, hy - 4, cx + 1, hy - 3, "bark1").put(cx - 1, hy - 4, "bark0").put(cx, hy - 4, "bark0")
             else:
-                for y in range(hy + 1, hy + 14):
+                end = min(hy + 14, gy - 1)     # lowered in the lunge, the trunk's tip rests on the ground
+                for y in range(hy + 1, end):
                     w = 2 if y > hy + 9 else 3
                     for k in range(w):
-                        g.put(cx - 1 - (1 if w == 3 else 0) + k + (1 if w == 3 else 0) - (1 if w == 3 and k == 0 else 0), y, ["bark2", "bark1", "bark0"][k])
-                g.put(cx - 1, hy + 14, "bark0").put(cx, hy + 14, "bark0")
+                        g.put(cx - (2 if w == 3 else 1) + k, y, ["bark2", "bark1", "bark0"][k])
+                g.put(cx - 1, end, "bark0").put(cx, end, "bark0")
             t = [(cx - 3, hy + 5), (cx - 4, hy + 6), (cx - 5, hy + 7), (cx - 6, hy + 8), (cx - 6, hy + 9), (cx - 5, hy + 10), (cx - 4, hy + 10)]
             self.tusk(g, t)
             self.tusk(g, mir(t))
@@ -851,10 +858,10 @@ class Raptor(Quad):
                     g.put(cx - 2, y, "stone1").put(cx + 1, y, "stone1")
             # the tail reaching towards the viewer, swinging with the stride
             t = 0 if step is None else [0, 1, 0, -1][step]
-            for y in range(11 + bob, gy + 1):
+            for y in range(11 + bob, gy):
                 sx = t if y > 14 + bob else 0
                 g.put(cx - 1 + sx, y, "stone3").put(cx + sx, y, "stone2")
-            g.put(cx - 1 + t, gy + 1, "autumn3").put(cx + t, gy + 1, "autumn2")
+            g.put(cx - 1 + t, gy, "autumn3").put(cx + t, gy, "autumn2")
         return g
 
     def front_attack(self, f):
