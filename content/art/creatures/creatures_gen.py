@@ -207,6 +207,10 @@ class Quad:
 
     # --- side
     def side(self, bx=0, by=0, legs=None, head=(0, 0), mouth=0, tail=0, body_tilt=0, eye=True, lift=None):
+        g = self.side_grid(bx, by, legs, head, mouth, tail, body_tilt, eye)
+        return self.toes(g) if hasattr(self, "toes") else g
+
+    def side_grid(self, bx=0, by=0, legs=None, head=(0, 0), mouth=0, tail=0, body_tilt=0, eye=True):
         """legs: per leg (dx of the foot, lift); head: offset of the head from its rest; mouth 0 shut, 1 open."""
         g = Grid()
         legs = legs or [(0, 0)] * 4
@@ -566,6 +570,14 @@ class Mammoth(Quad):
     paw_far = "ink"
     side_half, side_cx = 14, 0
 
+    @staticmethod
+    def toes(g):
+        """Pale toenails along the front of every foot (a foot is the run of its paw colour on the ground row)."""
+        for (x, y), c in list(g.px.items()):
+            if c in ("bark0", "ink") and y == Mammoth.ground and x % 2 == 0 and g.get(x - 1, y) in ("bark0", "ink"):
+                g.put(x, y, "parch0")
+        return g
+
     def leg_cols(self, ramp):
         return [ramp[-2], ramp[-3], ramp[-3], ramp[1], ramp[0]]
 
@@ -712,7 +724,8 @@ class Mammoth(Quad):
             t = 0 if step is None else [0, 1, 0, -1][step]
             g.line(cx - 1, 14 + bob, cx - 1 + t, 19 + bob, "bark1")
             g.put(cx - 1 + t, 20 + bob, "bark0").put(cx + t, 20 + bob, "bark0")
-        return g
+            return g     # from behind the toes do not show
+        return self.toes(g)
 
     def front_attack(self, f):
         return [self.front(f, breath=-2, trunk_up=True), self.front(f, lunge=2), self.front(f, lunge=1), self.front(f, step=1)]
@@ -826,16 +839,26 @@ class Raptor(Quad):
         lift = [[1, 0], [0, 0], [0, 1], [0, 0]][step] if step is not None else [0, 0]
         bob = -1 if step in (1, 3) else 0
         def leg(x, up, far):
+            # a feathered thigh, then a thin scaly shank to a splayed foot
             c = ["gold0", "sand0"] if far else ["sand1", "gold0"]
-            for y in range(12 + bob, gy - up):
-                g.put(x, y, c[0]).put(x + 1, y, c[1])
+            for y in range(15 + bob - up, gy - up):
+                g.put(x + (1 if far else 0), y, c[0]).put(x + (0 if far else 1), y, c[1]) if y < 16 + bob - up else g.put(x + (1 if x > cx - 2 else 0), y, c[0])
             g.put(x - 1, gy - up, "ink").put(x, gy - up, c[0]).put(x + 1, gy - up, c[1]).put(x + 2, gy - up, "ink")
+            g.blob(x + 1, 13.5 + bob - up, 1.8, 2.0, self.fur if not far else ["stone1", "stone2", "stone3"], bias=0.05)
         if f == "down":
-            g.blob(cx, 9.5 + bob, 3.6, 3.4, self.fur, bias=0.05)
+            # the tail rises behind the body, its plume showing over the back
+            t = 0 if step is None else [0, 1, 0, -1][step]
+            tx, ty = cx + 5, 4 + bob + t
+            g.blob(cx + 2.5, 7.5 + bob, 2.4, 1.8, self.fur, bias=0.1)
+            g.line(cx + 3, 7 + bob, tx, ty, "stone3").line(cx + 4, 7 + bob, tx + 1, ty + 1, "stone2").put(tx - 1, ty + 1, "stone1")
+            g.put(tx, ty - 1, "autumn3").put(tx + 1, ty, "autumn2")
+            g.blob(cx, 10.2 + bob, 4.2, 3.0, self.fur, bias=0.05)
+            for y in range(8 + bob, 12 + bob, 2):
+                g.put(cx - 3, y, "stone1").put(cx + 2, y, "stone1")
             leg(cx - 3, lift[0], False); leg(cx + 1, lift[1], False)
-            hy = 4 + bob + breath + lunge
-            for k in range(3):
-                g.put(cx - 1, hy + 3 + k, "stone3").put(cx, hy + 3 + k, "stone2")
+            # the head in front of the body, the snout towards the viewer
+            hy = 6 + bob + breath + lunge
+            g.blob(cx, hy + 2.2, 3.1, 2.6, ["stone1", "stone2"], bias=0.1)     # the shade under the jaw
             g.blob(cx, hy + 1.5, 2.6, 2.2, self.fur, bias=0.25)
             g.put(cx - 1, hy - 1, "autumn3").put(cx, hy - 1, "autumn2").put(cx, hy - 2, "autumn2")
             g.put(cx - 2, hy + 1, "gold2").put(cx + 1, hy + 1, "gold2")
@@ -852,7 +875,7 @@ class Raptor(Quad):
             for k in range(3):
                 g.put(cx - 1, hy + 3 + k, "stone2").put(cx, hy + 3 + k, "stone1")
             leg(cx - 3, lift[1], True); leg(cx + 1, lift[0], True)
-            g.blob(cx, 9.5 + bob - lunge * 0.5, 3.6, 3.4, self.fur, bias=0.0)
+            g.blob(cx, 9.8 + bob - lunge * 0.5, 4.2, 3.4, self.fur, bias=0.0)
             for y in range(int(7 + bob), int(11 + bob)):
                 if y % 2:
                     g.put(cx - 2, y, "stone1").put(cx + 1, y, "stone1")
