@@ -284,8 +284,10 @@ class Quad:
 
 
 class Wolf(Quad):
-    fur = ["stone0", "stone1", "stone2", "stone3", "stone4"]
-    far = {"stone4": "stone2", "stone3": "stone2", "stone2": "stone1", "stone1": "stone0"}
+    """A snow wolf: grey with a dark saddle, its light fur cream (the boulders it runs among are cold
+    grey, and a cream chest and mask keep it apart from them)."""
+    fur = ["stone0", "stone1", "stone2", "stone3", "parch2"]
+    far = {"parch2": "stone2", "stone3": "stone2", "stone2": "stone1", "stone1": "stone0"}
     size = (26, 18)
     offset = (2, 2)
     ground = 13
@@ -295,8 +297,8 @@ class Wolf(Quad):
     side_half, side_cx = 7, -1
 
     def draw_body(self, g, cx, cy, rx, ry, tilt):
-        g.blob(cx, cy, rx, ry, self.fur, bias=0.05)
-        g.blob(cx - rx + 2.2, cy - 0.4, 3.0, 3.2, self.fur, bias=0.15)      # the ruff at the shoulders
+        g.blob(cx, cy, rx, ry, self.fur, bias=-0.06)
+        g.blob(cx - rx + 2.2, cy - 0.4, 3.0, 3.2, self.fur, bias=0.1)      # the ruff at the shoulders
         # pale belly and chest: a snow wolf is lightest underneath
         for x in range(int(cx - rx) + 1, int(cx + rx)):
             for y in (int(cy + ry) - 1, int(cy + ry)):
@@ -313,7 +315,7 @@ class Wolf(Quad):
         pts = [(x, min(y, self.ground - 2)) for (x, y) in [(x0, y0), (x0 + 2, y0 + 1), (x0 + 3, y0 + 3 - wag), (x0 + 3, y0 + 5 - wag * 2)]]
         for (x, y) in pts:
             g.put(x, y, "stone2").put(x, y + 1, "stone1")
-        g.put(pts[-1][0], pts[-1][1] + 1, "stone4").put(pts[-1][0] - 1, pts[-1][1], "stone3")
+        g.put(pts[-1][0], pts[-1][1] + 1, "parch2").put(pts[-1][0] - 1, pts[-1][1], "stone3")
 
     def draw_head_side(self, g, bx, by, mouth, eye):
         hx, hy = 5 + bx, 5 + by
@@ -324,16 +326,16 @@ class Wolf(Quad):
         # muzzle: upper jaw and nose, lower jaw dropping when it bites
         for x in range(hx - 5, hx - 1):
             g.put(x, hy + 1, "stone3")
-            g.put(x, hy + 2, "stone4" if not mouth else None)
+            g.put(x, hy + 2, "parch2" if not mouth else None)
         g.put(hx - 3, hy, "stone3").put(hx - 4, hy, None)
         g.put(hx - 6, hy + 1, "ink")
         if mouth:
-            g.put(hx - 4, hy + 2, "stone4")          # fang
+            g.put(hx - 4, hy + 2, "white")           # fang
             for x in range(hx - 3, hx - 1):
                 g.put(x, hy + 2, "berry0")
             g.line(hx - 4, hy + 4, hx - 1, hy + 3, "stone3")
-            g.put(hx - 3, hy + 3, "stone4")
-        g.put(hx - 1, hy + 2, "stone4").put(hx, hy + 2, "stone4")   # white cheek
+            g.put(hx - 3, hy + 3, "parch2")
+        g.put(hx - 1, hy + 2, "parch2").put(hx, hy + 2, "parch2")   # white cheek
         if eye:
             g.put(hx - 1, hy, "gold2").put(hx, hy, "ink")
         else:
@@ -367,7 +369,7 @@ class Wolf(Quad):
         hx, hy = 5, 10
         g3.blob(hx + 0.5, hy + 1.0, 2.6, 1.8, self.fur, bias=0.15)
         for x in range(hx - 4, hx - 1):
-            g3.put(x, hy + 1, "stone3").put(x, hy + 2, "stone4")
+            g3.put(x, hy + 1, "stone3").put(x, hy + 2, "parch2")
         g3.put(hx - 5, hy + 2, "ink").put(hx - 1, hy, "stone1").put(hx, hy, "stone1").put(hx + 2, hy - 1, "stone1")
         return [g0, g1, g2, g3]
 
@@ -385,11 +387,11 @@ class Wolf(Quad):
             # back legs behind, short and dark
             g.leg(cx - 4, 9 + bob, cx - 4, gy - 1 - lift[1], 2, ["stone1", "stone0"])
             g.leg(cx + 2, 9 + bob, cx + 2, gy - 1 - lift[0], 2, ["stone1", "stone0"])
-            g.blob(cx, 6.6 + bob, 3.8, 2.8, self.fur, bias=0.05)       # the back, behind the head
+            g.blob(cx, 6.6 + bob, 3.8, 2.8, self.fur, bias=-0.05)       # the back, behind the head
             g.blob(cx, 9.6 + bob + lunge, 3.0, 2.2, self.fur, bias=0.15)    # the chest ruff
             for x in range(cx - 2, cx + 2):
                 if g.get(x, 11 + bob + lunge):
-                    g.put(x, 11 + bob + lunge, "stone4")
+                    g.put(x, 11 + bob + lunge, "parch2")
             g.leg(cx - 3, 10 + bob, cx - 3, gy - lift[0], 2, ["stone3", "stone2"])
             g.leg(cx + 1, 10 + bob, cx + 1, gy - lift[1], 2, ["stone3", "stone2"])
             hy = 4 + bob + breath + lunge
@@ -398,13 +400,13 @@ class Wolf(Quad):
             g.put(cx - 3, hy, "stone2").put(cx - 3, hy - 1, "stone2").put(cx - 3, hy - 2, "stone1").put(cx - 2, hy - 1, "stone1")
             g.put(cx + 2, hy, "stone1").put(cx + 2, hy - 1, "stone1").put(cx + 2, hy - 2, "stone0").put(cx + 1, hy - 1, "stone1")
             g.put(cx - 2, hy + 1, "gold2").put(cx + 1, hy + 1, "gold2")
-            g.put(cx - 3, hy + 2, "stone4").put(cx + 2, hy + 2, "stone3")
+            g.put(cx - 3, hy + 2, "parch2").put(cx + 2, hy + 2, "stone3")
             # the muzzle reaching towards the viewer
-            g.rect(cx - 1, hy + 2, cx, hy + 4, "stone4")
+            g.rect(cx - 1, hy + 2, cx, hy + 4, "parch2")
             g.put(cx, hy + 3, "stone3").put(cx, hy + 2, "stone3")
             g.put(cx - 1, hy + 4, "ink").put(cx, hy + 4, "ink")
             if mouth:
-                g.rect(cx - 1, hy + 5, cx, hy + 5, "berry0").put(cx - 2, hy + 5, "stone4").put(cx + 1, hy + 5, "stone4")
+                g.rect(cx - 1, hy + 5, cx, hy + 5, "berry0").put(cx - 2, hy + 5, "white").put(cx + 1, hy + 5, "white")
                 g.put(cx - 1, hy + 6, "stone3").put(cx, hy + 6, "stone3")
             else:
                 g.put(cx - 1, hy + 5, "stone3").put(cx, hy + 5, "stone2")
@@ -415,14 +417,14 @@ class Wolf(Quad):
             g.put(cx + 2, hy - 1, "stone1").put(cx + 2, hy - 2, "stone0").put(cx + 1, hy - 1, "stone1")
             g.leg(cx - 4, 9 + bob, cx - 4, gy - 1 - lift[0], 2, ["stone1", "stone0"])
             g.leg(cx + 2, 9 + bob, cx + 2, gy - 1 - lift[1], 2, ["stone1", "stone0"])
-            g.blob(cx, 7.8 + bob - lunge * 0.5, 3.9, 3.3, self.fur, bias=0.0)
+            g.blob(cx, 7.8 + bob - lunge * 0.5, 3.9, 3.3, self.fur, bias=-0.08)
             g.leg(cx - 3, 10 + bob, cx - 3, gy - lift[1], 2, ["stone2", "stone1"])
             g.leg(cx + 1, 10 + bob, cx + 1, gy - lift[0], 2, ["stone2", "stone1"])
             # the tail hangs over the rump, swinging with the stride
             t = 0 if step is None else [0, 1, 0, -1][step]
             for y in range(8 + bob, 12 + bob):
                 g.put(cx - 1 + (t if y > 9 + bob else 0), y, "stone2").put(cx + (t if y > 9 + bob else 0), y, "stone1")
-            g.put(cx - 1 + t, 12 + bob, "stone4").put(cx + t, 12 + bob, "stone3")
+            g.put(cx - 1 + t, 12 + bob, "parch2").put(cx + t, 12 + bob, "stone3")
         return g
 
     def front_attack(self, f):
