@@ -188,12 +188,12 @@ public class CreatureContentTests
         Assert.Equal(Frame(kind, "down", "attack", 0), renderer.sprite?.Name);
 
         // The blow lands as the lunge (the snap, rake, stamp) is drawn, not on the wind-up before it.
-        int steps = 1;
-        while (ear.heard.Count == 0 && steps++ < 120) host.Step();
+        int steps = 0;
+        for (; ear.heard.Count == 0 && steps < 120; steps++) host.Step();
         Assert.Equal(Frame(kind, "down", "attack", 1), renderer.sprite?.Name);
 
         float cycle = animator.controller!.Layers[0].States.Single(s => s.Name == "Attack_Down").Clip.Length;
-        host.Step((int)Math.Round(cycle * 60) - 2 - steps);
+        host.Step((int)Math.Round(cycle * 60) - 3 - steps);
         animator.SetInteger("direction", 3);
         host.Step();
         Assert.True(animator.IsInState(0, "Attack_Up"));
@@ -216,7 +216,7 @@ public class CreatureContentTests
 
         ear.heard.Clear();
         animator.SetTrigger("die");
-        while (!ear.heard.Contains("SpawnBlood") && steps++ < 600) host.Step();
+        for (int i = 0; i < 600 && !ear.heard.Contains("SpawnBlood"); i++) host.Step();
         Assert.Equal(Frame(kind, "side", "die", 3), renderer.sprite?.Name); // the blood comes as the body lies down
         host.Step(120);
         Assert.True(animator.IsInState(0, "Die"));
