@@ -206,29 +206,39 @@ class Quad:
         return ((0, 0), (self.body[2] + 1.5, 1.3)), ((0, 0), (self.body[2] * 0.6 + 1, 1.3))
 
     # --- side
-    def side(self, bx=0, by=0, legs=None, head=(0, 0), mouth=0, tail=0, body_tilt=0, eye=True, lift=None):
-        g = self.side_grid(bx, by, legs, head, mouth, tail, body_tilt, eye)
+    def side(self, bx=0, by=0, legs=None, head=(0, 0), mouth=0, tail=0, body_tilt=0, eye=True, rear=0.0):
+        g = self.side_grid(bx, by, legs, head, mouth, tail, body_tilt, eye, rear)
         return self.toes(g) if hasattr(self, "toes") else g
 
-    def side_grid(self, bx=0, by=0, legs=None, head=(0, 0), mouth=0, tail=0, body_tilt=0, eye=True):
-        """legs: per leg (dx of the foot, lift); head: offset of the head from its rest; mouth 0 shut, 1 open."""
+    def side_grid(self, bx=0, by=0, legs=None, head=(0, 0), mouth=0, tail=0, body_tilt=0, eye=True, rear=0.0):
+        """legs: per leg (dx of the foot, lift); head: offset of the head from its rest; mouth 0 shut, 1 open;
+        rear: how steeply the forequarters rise over the planted hind legs (a slope, 0 standing)."""
         g = Grid()
         legs = legs or [(0, 0)] * 4
         cx, cy, rx, ry = self.body
         ramp = self.fur
         farc = [self.far.get(c, c) for c in ramp]
-        # far legs first, darker
-        for k in (1, 3):
+
+        def leg(k, grid, cols, paw, top):
             hx = self.hips[k] + bx
             fdx, up = legs[k]
-            g.leg(hx, self.leg_top + by, hx + fdx, self.ground - up, self.leg_w, self.leg_cols(farc), self.paw_far)
+            grid.leg(hx, top + by, hx + fdx, self.ground - up, self.leg_w, cols, paw)
+
+        hind_far, hind_near = Grid(), Grid()
+        # far legs first, darker
+        leg(1, g, self.leg_cols(farc), self.paw_far, self.leg_top)
+        leg(3, hind_far if rear else g, self.leg_cols(farc), self.paw_far, self.leg_top)
         self.draw_tail(g, bx, by, tail)
         self.draw_body(g, cx + bx, cy + by, rx, ry, body_tilt)
-        for k in (0, 2):
-            hx = self.hips[k] + bx
-            fdx, up = legs[k]
-            g.leg(hx, self.leg_top + by + 1, hx + fdx, self.ground - up, self.leg_w, self.leg_cols(ramp), self.paw)
+        leg(0, g, self.leg_cols(ramp), self.paw, self.leg_top + 1)
+        leg(2, hind_near if rear else g, self.leg_cols(ramp), self.paw, self.leg_top + 1)
         self.draw_head_side(g, bx + head[0], by + head[1], mouth, eye)
+        if rear:
+            hinge = self.hips[2] + bx
+            up = Grid()
+            for (x, y), c in g.px.items():
+                up.put(x, y - int(round(max(0, hinge - x) * rear)), c)
+            g = hind_far.merged(up).merged(hind_near)
         return g
 
     def mid(self):
@@ -482,7 +492,7 @@ class Bear(Quad):
     def side_attack(self):
         return [
             # up on the hind legs, the forepaws lifted, roaring
-            self.side(bx=1, by=-2, legs=[(-1, 3), (0, 3), (-1, 0), (-1, 0)], head=(0, -2), mouth=1, body_tilt=1),
+            self.side(bx=1, by=0, legs=[(-2, 1), (-1, 1), (-1, 0), (-1, 0)], head=(0, -1), mouth=1, rear=0.3),
             # the swipe: a forepaw raking down and forward
             self.side(bx=-2, by=0, legs=[(-4, 2), (0, 0), (2, 0), (2, 0)], head=(-1, 1), mouth=1),
             self.side(bx=-2, by=1, legs=[(-1, 0), (0, 0), (2, 0), (2, 0)], head=(-1, 1)),
@@ -647,7 +657,7 @@ class Mammoth(Quad):
     def side_attack(self):
         return [
             # rearing, the trunk up
-            self.side(bx=2, by=-2, legs=[(-1, 4), (0, 4), (-2, 0), (-2, 0)], head=(0, -2), mouth=1, body_tilt=1),
+            self.side(bx=2, by=0, legs=[(-2, 1), (-1, 1), (-2, 0), (-2, 0)], head=(0, -1), mouth=1, rear=0.16),
             # down on the forefeet: the stamp, the tusks swept forward
             self.side(bx=-2, by=1, legs=[(0, 0), (1, 0), (2, 0), (2, 0)], head=(-1, 2)),
             self.side(bx=-2, by=0, legs=[(0, 0), (1, 0), (2, 0), (2, 0)], head=(-1, 1)),
