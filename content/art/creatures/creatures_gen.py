@@ -409,6 +409,8 @@ class Wolf(Quad):
             # tall pointed ears
             g.put(cx - 3, hy, "stone2").put(cx - 3, hy - 1, "stone2").put(cx - 3, hy - 2, "stone1").put(cx - 2, hy - 1, "stone1")
             g.put(cx + 2, hy, "stone1").put(cx + 2, hy - 1, "stone1").put(cx + 2, hy - 2, "stone0").put(cx + 1, hy - 1, "stone1")
+            # amber eyes in the grey mask round them
+            g.put(cx - 2, hy, "stone1").put(cx + 1, hy, "stone1").put(cx - 3, hy + 1, "stone1").put(cx + 2, hy + 1, "stone1")
             g.put(cx - 2, hy + 1, "gold2").put(cx + 1, hy + 1, "gold2")
             g.put(cx - 3, hy + 2, "parch2").put(cx + 2, hy + 2, "stone3")
             # the muzzle reaching towards the viewer
