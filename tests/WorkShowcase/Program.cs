@@ -19,7 +19,7 @@ for (int i = 0; i < args.Length; i++)
         case "--screenshot" when i + 1 < args.Length: shot = args[++i]; break;
         case "--headless": headless = true; break;
         case "--settle" when i + 1 < args.Length && double.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var st) && st >= 0: skirmishSettle = st; i++; break;
-        case "--scene" when i + 1 < args.Length && args[i + 1] is "work" or "village" or "construction" or "skirmish" or "island" or "roads": scene = args[++i]; break;
+        case "--scene" when i + 1 < args.Length && args[i + 1] is "work" or "village" or "construction" or "skirmish" or "wave" or "herd" or "island" or "roads": scene = args[++i]; break;
         case "--lighting" when i + 1 < args.Length && Enum.TryParse<DebugController.LightingMode>(args[i + 1], true, out var l): lighting = l; i++; break;
         case "--hour" when i + 1 < args.Length && float.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var h) && h >= 0 && h < 1: hour = h; i++; break;
         case "--size" when i + 1 < args.Length && args[i + 1].Split('x') is [var sw, var sh] && int.TryParse(sw, out width) && int.TryParse(sh, out height): i++; break;
@@ -46,6 +46,8 @@ try
         "village" => VillageScene.Stage(world, age, zoom),
         "construction" => ConstructionScene.Stage(world, age, zoom),
         "skirmish" => SkirmishScene.Stage(world, age, zoom),
+        "wave" => OpponentScenes.Wave(world, age, zoom),
+        "herd" => OpponentScenes.Herd(world, zoom),
         "island" => IslandScene.Stage(zoom),
         "roads" => RoadsScene.Stage(world, age, zoom),
         _ => WorkScene.Stage(world, zoom),
@@ -61,7 +63,7 @@ catch (ContentException e) { Console.Error.WriteLine(e.Message); return 1; }
 // The staged scenes settle first (villagers spread out, the farm's animals reach it, the builder
 // gets to work), so the shot does not hang on how fast the window's frames come.
 var settle = new HeadlessHost(world);
-settle.RunFor(scene switch { "village" or "roads" => 10, "construction" => 4, "skirmish" => skirmishSettle, _ => 0 });
+settle.RunFor(scene switch { "village" or "roads" => 10, "construction" => 4, "skirmish" => skirmishSettle, "wave" => 3, "herd" => 2, _ => 0 });
 
 if (headless)
 {
