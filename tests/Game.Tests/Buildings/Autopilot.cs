@@ -45,6 +45,7 @@ public sealed class Autopilot : IDisposable
         Order.Place(Building.Type.Turret),
         Order.Study(Age.Type.MetalAge),
         Order.Place(Building.Type.Windmill),
+        Order.Place(Building.Type.Stable),
         Order.Area(Building.Type.Farm, 3, 3),
         Order.Place(Building.Type.LargeHouse),
         Order.Area(Building.Type.WheatField, 4, 3),
@@ -582,20 +583,22 @@ public sealed class Autopilot : IDisposable
         }
         int age = Math.Clamp((int)Ui.age, 0, ArmySize.Length - 1);
         if (Units.combatUnits.Count + Units.combatUnitsInRecruiting.Count >= ArmySize[age]) return;
-        var barrack = Buildings.recruiters.Find(x => x is Barrack && x.handle is { ActiveSelf: true });
-        if (barrack?.handle == null) return;
         var rows = Ui.unitsBtns;
         if (rows.Length == 0) return;
+        // What the row offers that a finished recruiter of the village can take, in turn.
+        Recruiter? At(Template? t) => t?.Prototype<Recruit>() is { } r
+            ? Buildings.recruiters.Find(x => x.recruiterType == r.recruiterType && x.handle is { ActiveSelf: true }) : null;
         var offered = rows[Math.Clamp(age, 0, rows.Length - 1)].entries
-            .Select(e => e.buildable).Where(t => t?.Prototype<Recruit>() is { recruiterType: Recruiter.Type.Barrack }).ToList();
+            .Select(e => e.buildable).Where(t => At(t) != null).ToList();
         if (offered.Count == 0) return;
         var template = offered[(Recruited + Units.combatUnitsInRecruiting.Count) % offered.Count]!;
+        var barrack = At(template)!;
         // The next building comes first, unless the army is below half its size.
         var unit = Cost.Of(template.Prototype<Recruit>()!.GetProp());
         var order = Current;
         var reserve = order != null && Units.combatUnits.Count >= ArmySize[age] / 2 ? CostOf(order) : default;
         if (!Affordable(unit + reserve, out _)) return;
-        var p = barrack.handle.WorldPosition;
+        var p = barrack.handle!.WorldPosition;
         recruiting = World.Instantiate(template, new Vector3(p.X, p.Y + 0.5f, 0)).GetBehaviour<Recruit>();
         recruitTries = 0;
     }
