@@ -19,6 +19,8 @@ internal sealed record DesktopOptions
     /// <summary>The window's size in pixels, when given.</summary>
     public (int Width, int Height)? Size { get; init; }
     public bool Help { get; init; }
+    /// <summary>Print the interface elements on screen when the run ends.</summary>
+    public bool ListUi { get; init; }
 }
 
 /// <summary>A command line that cannot be run; the message is one line naming the bad part.</summary>
@@ -38,12 +40,14 @@ internal static class CommandLine
           --screenshot FILE  write a PNG of the window when the run ends (window only)
           --size WxH         open the window at W by H pixels (default 1280x720)
           --dev              developer aids
+          --list-ui          when the run ends, print the interface elements on screen (name,
+                             then the centre in window pixels from the top left)
           --map-preview MODE show the island's NoiseMap, ColorMap or FalloffMap (tuning)
           --lighting MODE    village (one light over the settlement), buildings (each lights
                              itself) or none (no fog of war); default: village, none with --dev
           --help             show this text
 
-        A headless run needs --frames or --script; it ends at the frame limit, at the end of
+        A headless run needs --frames, --script or --list-ui (alone, it stops after a second); it ends at the frame limit, at the end of
         the script, or when the game quits.
 
         Script commands, one a line (# starts a comment):
@@ -76,6 +80,7 @@ internal static class CommandLine
             {
                 case "--headless": o = o with { Headless = true }; break;
                 case "--dev": o = o with { Dev = true }; break;
+                case "--list-ui": o = o with { ListUi = true }; break;
                 case "--data-dir": o = o with { DataDir = Value(args, ref i, "a folder") }; break;
                 case "--script": o = o with { ScriptPath = Value(args, ref i, "a file name") }; break;
                 case "--dump": o = o with { DumpPath = Value(args, ref i, "a file name") }; break;
@@ -130,13 +135,19 @@ internal static class CommandLine
         }
 
         if (o.Headless && o.Frames == null && o.ScriptPath == null)
-            throw new UsageException("--headless needs --frames or --script, or the run would never end");
+        {
+            if (!o.ListUi) throw new UsageException("--headless needs --frames or --script, or the run would never end");
+            o = o with { Frames = ListUiFrames };
+        }
         if (o.Headless && o.ScreenshotPath != null)
             throw new UsageException("--screenshot needs a window and cannot be used with --headless");
         return o;
     }
 
-    static readonly HashSet<string> Known = ["--data-dir", "--headless", "--frames", "--seed", "--script", "--dump", "--screenshot", "--dev", "--map-preview", "--size", "--lighting"];
+    /// <summary>A headless --list-ui with nothing else to do runs a second, so the first screen has come up.</summary>
+    public const long ListUiFrames = 60;
+
+    static readonly HashSet<string> Known = ["--data-dir", "--headless", "--frames", "--seed", "--script", "--dump", "--screenshot", "--dev", "--map-preview", "--size", "--lighting", "--list-ui"];
 
     static string Value(IReadOnlyList<string> args, ref int i, string what)
     {

@@ -55,7 +55,7 @@ internal static class DesktopApp
         using var runner = script == null ? null : new ScriptRunner(world, script);
         try
         {
-            if (options.Headless) RunHeadless(world, options.Frames, runner);
+            if (options.Headless) RunHeadless(world, options.Frames, runner, options.Size);
             else (window ?? new MonoGameWindow()).Run(world, new WindowRequest(options.Frames, options.ScreenshotPath, options.Size));
         }
         catch (WindowException e) { return Fail(stderr, e.Message, Failed); }
@@ -70,14 +70,25 @@ internal static class DesktopApp
                 return Fail(stderr, $"--dump {options.DumpPath}: cannot be written: {e.Message}", Failed);
             }
         }
+        if (options.ListUi) ListUi(world, stdout);
         if (runner?.Error is string error) return Fail(stderr, error, BadUsage);
         return Ok;
     }
 
-    /// <summary>Fixed 1/60 s steps, as fast as the CPU allows, until quit, the frame limit or the end of the script.</summary>
-    internal static void RunHeadless(World world, long? frames, ScriptRunner? runner)
+    /// <summary>One line per element: its name, then its centre in window pixels from the top left.</summary>
+    static void ListUi(World world, TextWriter stdout)
     {
-        var host = new HeadlessHost(world);
+        using var scope = world.MakeCurrent();
+        if (world.Services.Get<IUiLocator>() is not { } ui) { stdout.WriteLine("# no interface on this screen"); return; }
+        int height = world.Screen.Height;
+        foreach (var (name, at) in ui.ListElements())
+            stdout.WriteLine(FormattableString.Invariant($"{name}\t{(int)MathF.Floor(at.X)}\t{height - 1 - (int)MathF.Floor(at.Y)}"));
+    }
+
+    /// <summary>Fixed 1/60 s steps, as fast as the CPU allows, until quit, the frame limit or the end of the script.</summary>
+    internal static void RunHeadless(World world, long? frames, ScriptRunner? runner, (int Width, int Height)? size = null)
+    {
+        var host = size is { } s ? new HeadlessHost(world, screenWidth: s.Width, screenHeight: s.Height) : new HeadlessHost(world);
         while (!world.QuitRequested)
         {
             if (frames is long limit && world.FrameCount >= limit) break;

@@ -134,6 +134,9 @@ public static class IsolaGame
             lastMessage = ((MessageType)ui.lastMessage).ToString(), shownMessage = ui.shownMessage?.ToString(),
             ui.tutorialCompleted, ui.gameDefeat, ui.gameVictory, ui.areaMode,
             dragged = ui.buildable is { IsAttached: true } b ? b.GetName() : null,
+            draggedAt = ui.buildable is { IsAttached: true } d ? new[] { d.GameObject.WorldPosition.X, d.GameObject.WorldPosition.Y } : null,
+            // Where the pointer is, in window pixels from the top left, as a player's tools see it.
+            pointer = new[] { world.Input.MousePosition.X, world.Screen.Height - world.Input.MousePosition.Y },
             selected = ui.selectedBuildable?.GetName(),
             selectedCosts = ui.selectedResourcesConfig?.ToString(),
         });

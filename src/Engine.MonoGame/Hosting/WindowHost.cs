@@ -152,11 +152,21 @@ public sealed class WindowHost : IDisposable
             if (options.MaxFrames is long limit && stepped >= limit) { BeginClosing(); return; }
 
             var bounds = Window.ClientBounds;
-            feeder.Apply(world.Input, Mouse.GetState(), Keyboard.GetState(), Math.Max(1, bounds.Height), IsActive);
+            feeder.Apply(world.Input, PointerState(), Keyboard.GetState(), Math.Max(1, bounds.Height), IsActive);
             world.Step((float)gameTime.ElapsedGameTime.TotalSeconds);
             stepped++;
             if (world.QuitRequested || (options.MaxFrames is long max && stepped >= max)) BeginClosing();
             base.Update(gameTime);
+        }
+
+        /// <summary>MonoGame's wheel with SDL's event-fed position and buttons (see <see cref="SdlPointer"/>).</summary>
+        static MouseState PointerState()
+        {
+            var m = Mouse.GetState();
+            if (!SdlPointer.TryGetState(out int x, out int y, out uint b)) return m;
+            static ButtonState Of(uint mask, uint bit) => (mask & bit) != 0 ? ButtonState.Pressed : ButtonState.Released;
+            return new MouseState(x, y, m.ScrollWheelValue, Of(b, SdlPointer.LeftMask), Of(b, SdlPointer.MiddleMask), Of(b, SdlPointer.RightMask),
+                m.XButton1, m.XButton2, m.HorizontalScrollWheelValue);
         }
 
         void BeginClosing()

@@ -40,6 +40,8 @@ sealed class OneButtonUi(string name, Vector2 centre) : IUiLocator
         screen = centre;
         return element == name;
     }
+
+    public IReadOnlyList<(string Name, Vector2 Center)> ListElements() => [(name, centre)];
 }
 
 public sealed class DesktopRunTests : IDisposable
