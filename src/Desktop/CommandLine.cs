@@ -19,6 +19,10 @@ internal sealed record DesktopOptions
     /// <summary>The window's size in pixels, when given.</summary>
     public (int Width, int Height)? Size { get; init; }
     public bool Help { get; init; }
+    /// <summary>Window frame cap: frames a second, or null for unlimited.</summary>
+    public int? Fps { get; init; } = 60;
+    /// <summary>The view scrolls when the pointer rests at the window's edge.</summary>
+    public bool EdgeScroll { get; init; }
     /// <summary>Print the interface elements on screen when the run ends.</summary>
     public bool ListUi { get; init; }
 }
@@ -33,7 +37,10 @@ internal static class CommandLine
 
           --data-dir DIR     root of the storage folder (saves, settings)
           --headless         no window: step the game at 1/60 s as fast as possible
-          --frames N         quit after N frames
+          --frames N         quit after N frames; in a window, N drawn frames, and a script
+                             still running carries on to its end first
+          --fps N            window frame cap: 30, 60 (default, with vsync), 120, 144 or unlimited
+          --edge-scroll      scroll the view when the pointer rests at the window's edge
           --seed N           seed of the game's random source (default: from the clock)
           --script FILE      drive the game with a script of input commands
           --dump FILE        write a JSON snapshot of the game state when the run ends
@@ -81,6 +88,16 @@ internal static class CommandLine
                 case "--headless": o = o with { Headless = true }; break;
                 case "--dev": o = o with { Dev = true }; break;
                 case "--list-ui": o = o with { ListUi = true }; break;
+                case "--edge-scroll": o = o with { EdgeScroll = true }; break;
+                case "--fps":
+                {
+                    string v = Value(args, ref i, "30, 60, 120, 144 or unlimited");
+                    if (v == "unlimited") { o = o with { Fps = null }; break; }
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int fps) || Array.IndexOf(FrameCaps, fps) < 0)
+                        throw new UsageException($"--fps: \"{v}\" is not 30, 60, 120, 144 or unlimited");
+                    o = o with { Fps = fps };
+                    break;
+                }
                 case "--data-dir": o = o with { DataDir = Value(args, ref i, "a folder") }; break;
                 case "--script": o = o with { ScriptPath = Value(args, ref i, "a file name") }; break;
                 case "--dump": o = o with { DumpPath = Value(args, ref i, "a file name") }; break;
@@ -147,7 +164,9 @@ internal static class CommandLine
     /// <summary>A headless --list-ui with nothing else to do runs a second, so the first screen has come up.</summary>
     public const long ListUiFrames = 60;
 
-    static readonly HashSet<string> Known = ["--data-dir", "--headless", "--frames", "--seed", "--script", "--dump", "--screenshot", "--dev", "--map-preview", "--size", "--lighting", "--list-ui"];
+    public static readonly int[] FrameCaps = [30, 60, 120, 144];
+
+    static readonly HashSet<string> Known = ["--data-dir", "--headless", "--frames", "--seed", "--script", "--dump", "--screenshot", "--dev", "--map-preview", "--size", "--lighting", "--list-ui", "--fps", "--edge-scroll"];
 
     static string Value(IReadOnlyList<string> args, ref int i, string what)
     {

@@ -56,7 +56,12 @@ internal static class DesktopApp
         try
         {
             if (options.Headless) RunHeadless(world, options.Frames, runner, options.Size);
-            else (window ?? new MonoGameWindow()).Run(world, new WindowRequest(options.Frames, options.ScreenshotPath, options.Size));
+            else (window ?? new MonoGameWindow()).Run(world, new WindowRequest(options.Frames, options.ScreenshotPath, options.Size)
+            {
+                FrameCap = options.Fps,
+                // Real time runs at the display's pace: a frame limit waits for the script, so its shots are not lost.
+                HoldFrameLimit = runner == null ? null : () => !runner.Finished,
+            });
         }
         catch (WindowException e) { return Fail(stderr, e.Message, Failed); }
         catch (ContentException e) { return Fail(stderr, e.Message, Failed); }
@@ -91,6 +96,7 @@ internal static class DesktopApp
         var host = size is { } s ? new HeadlessHost(world, screenWidth: s.Width, screenHeight: s.Height) : new HeadlessHost(world);
         while (!world.QuitRequested)
         {
+            // Headless frames are exact: the limit is the run's length, script or not.
             if (frames is long limit && world.FrameCount >= limit) break;
             if (runner is { Finished: true }) break;
             host.Step();

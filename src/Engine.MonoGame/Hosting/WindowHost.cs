@@ -10,9 +10,12 @@ public sealed class WindowOptions
 {
     public int Width = 1280, Height = 720;
     public string Title = "Isola";
-    public bool VSync = true;
-    /// <summary>Ends the run after this many frames (smoke runs).</summary>
+    /// <summary>Drawn frames a second at most; null runs as fast as it can. 60 also waits for the display's refresh.</summary>
+    public int? FrameCap = 60;
+    /// <summary>Ends the run after this many drawn frames (smoke runs).</summary>
     public long? MaxFrames;
+    /// <summary>While this says so, reaching <see cref="MaxFrames"/> does not end the run (a script still has commands).</summary>
+    public Func<bool>? HoldFrameLimit;
     /// <summary>A PNG of the last frame is written here when the run ends.</summary>
     public string? ScreenshotPath;
     /// <summary>The window's icon, RGBA8 rows from the top; null keeps the system's.</summary>
@@ -39,6 +42,7 @@ public sealed class WindowHost : IDisposable
         if (options.Width <= 0 || options.Height <= 0)
             throw new ArgumentOutOfRangeException(nameof(options), $"window size must be positive (got {options.Width} x {options.Height})");
         if (options.MaxFrames is < 0) throw new ArgumentOutOfRangeException(nameof(options), $"MaxFrames must not be negative (got {options.MaxFrames})");
+        if (options.FrameCap is <= 0) throw new ArgumentOutOfRangeException(nameof(options), $"FrameCap must be positive (got {options.FrameCap})");
         World = world;
         this.options = options;
     }
@@ -54,6 +58,7 @@ public sealed class WindowHost : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         if (ran) throw new InvalidOperationException("a window host runs once");
         ran = true;
+        if (NoDisplay() is string why) throw new InvalidOperationException($"cannot open a window: {why}");
         try { game = new HostGame(this, options); }
         catch (Exception e) when (e is NoSuitableGraphicsDeviceException or PlatformNotSupportedException or DllNotFoundException or InvalidOperationException)
         {
@@ -68,6 +73,24 @@ public sealed class WindowHost : IDisposable
     }
 
     internal void RaiseReady() => Ready?.Invoke(this);
+
+    /// <summary>Why no window can be shown here, or null. A driver asked for by name is taken as meant.</summary>
+    static string? NoDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))) return null;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return "no display (neither DISPLAY nor WAYLAND_DISPLAY is set; on a machine without one, run under xvfb-run or use --headless)";
+        return null;
+    }
+
+    /// <summary>SDL falls back to drawing nowhere when it finds no display; that is no window for a player.</summary>
+    internal static void RequireVisibleDriver()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))) return;
+        if (SdlPointer.CurrentVideoDriver() is "offscreen" or "dummy" or "evdev")
+            throw new InvalidOperationException($"cannot open a window: no display (the only video driver found was \"{SdlPointer.CurrentVideoDriver()}\"); run under xvfb-run or use --headless");
+    }
 
     public void Dispose()
     {
@@ -93,7 +116,8 @@ public sealed class WindowHost : IDisposable
         KeyboardState previousKeys;
         bool resizePending, closing, finalShotRequested, closedRaised;
         bool? fullscreenWanted;
-        long stepped;
+        long drawn;
+        readonly FrameLimiter limiter;
         Point windowedSize;
         Point lastDrawableSize;
         volatile bool signalled;
@@ -108,7 +132,8 @@ public sealed class WindowHost : IDisposable
             {
                 PreferredBackBufferWidth = options.Width,
                 PreferredBackBufferHeight = options.Height,
-                SynchronizeWithVerticalRetrace = options.VSync,
+                // Most displays refresh at 60: there the display paces us; the limiter below covers the rest.
+                SynchronizeWithVerticalRetrace = options.FrameCap == 60,
                 HardwareModeSwitch = false, // fullscreen is a borderless desktop-sized window
                 GraphicsProfile = GraphicsProfile.HiDef,
                 IsFullScreen = false,
@@ -120,6 +145,7 @@ public sealed class WindowHost : IDisposable
             Window.ClientSizeChanged += (_, _) => resizePending = true;
             Window.TextInput += (_, e) => feeder.AddTypedCharacter(e.Character);
             windowedSize = new Point(options.Width, options.Height);
+            limiter = new FrameLimiter(options.FrameCap);
             // Ctrl+C or a polite kill ends the run like the close button: last frame, screenshot, clean exit.
             foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
             {
@@ -131,6 +157,7 @@ public sealed class WindowHost : IDisposable
         protected override void Initialize()
         {
             base.Initialize();
+            RequireVisibleDriver();
             renderer = new FrameRenderer(GraphicsDevice);
             blit = new SpriteBatch(GraphicsDevice);
             world.Services.Set<IScreenshotService>(screenshots);
@@ -149,15 +176,18 @@ public sealed class WindowHost : IDisposable
             HandleWindowKeys();
             if (fullscreenWanted is bool want) { fullscreenWanted = null; if (want != graphics.IsFullScreen) ToggleFullscreen(); }
             SyncScreen();
-            if (options.MaxFrames is long limit && stepped >= limit) { BeginClosing(); return; }
+            if (FrameLimitReached()) { BeginClosing(); return; }
 
+            limiter.Wait();
             var bounds = Window.ClientBounds;
             feeder.Apply(world.Input, PointerState(), Keyboard.GetState(), Math.Max(1, bounds.Height), IsActive);
-            world.Step((float)gameTime.ElapsedGameTime.TotalSeconds);
-            stepped++;
-            if (world.QuitRequested || (options.MaxFrames is long max && stepped >= max)) BeginClosing();
+            world.Step((float)limiter.Elapsed);
+            // The frame about to be drawn is the last one: its picture is the screenshot.
+            if (world.QuitRequested || (options.MaxFrames is long max && drawn + 1 >= max && !(options.HoldFrameLimit?.Invoke() ?? false))) BeginClosing();
             base.Update(gameTime);
         }
+
+        bool FrameLimitReached() => options.MaxFrames is long limit && drawn >= limit && !(options.HoldFrameLimit?.Invoke() ?? false);
 
         /// <summary>MonoGame's wheel with SDL's event-fed position and buttons (see <see cref="SdlPointer"/>).</summary>
         static MouseState PointerState()
@@ -203,6 +233,7 @@ public sealed class WindowHost : IDisposable
             }
             else renderer!.Draw(frame);
             lastDrawableSize = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
+            drawn++;
             base.Draw(gameTime);
         }
 

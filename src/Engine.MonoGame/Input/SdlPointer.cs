@@ -14,7 +14,19 @@ public static class SdlPointer
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     delegate uint GetMouseStateFn(out int x, out int y);
 
-    static readonly GetMouseStateFn? getMouseState = Load();
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    delegate IntPtr GetStringFn();
+
+    static readonly IntPtr library = LoadLibrary();
+    static readonly GetMouseStateFn? getMouseState = Export<GetMouseStateFn>("SDL_GetMouseState");
+    static readonly GetStringFn? getVideoDriver = Export<GetStringFn>("SDL_GetCurrentVideoDriver");
+
+    /// <summary>The video driver SDL opened ("x11", "wayland", "offscreen", …), or null before a window exists or without SDL.</summary>
+    public static string? CurrentVideoDriver()
+    {
+        var p = getVideoDriver?.Invoke() ?? IntPtr.Zero;
+        return p == IntPtr.Zero ? null : Marshal.PtrToStringUTF8(p);
+    }
 
     /// <summary>SDL's button mask bits for left, middle and right.</summary>
     public const uint LeftMask = 1u << 0, MiddleMask = 1u << 1, RightMask = 1u << 2;
@@ -30,16 +42,15 @@ public static class SdlPointer
         return true;
     }
 
-    static GetMouseStateFn? Load()
+    static IntPtr LoadLibrary()
     {
         foreach (var name in Candidates())
-        {
-            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-            if (NativeLibrary.TryGetExport(lib, "SDL_GetMouseState", out var fn))
-                return Marshal.GetDelegateForFunctionPointer<GetMouseStateFn>(fn);
-        }
-        return null;
+            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "SDL_GetMouseState", out _)) return lib;
+        return IntPtr.Zero;
     }
+
+    static T? Export<T>(string name) where T : Delegate =>
+        library != IntPtr.Zero && NativeLibrary.TryGetExport(library, name, out var fn) ? Marshal.GetDelegateForFunctionPointer<T>(fn) : null;
 
     // The packaged copy MonoGame loads (loading it again hands back the same library), then by name.
     static IEnumerable<string> Candidates()
