@@ -46,6 +46,7 @@ internal static class DesktopApp
             {
                 MapPreview = options.MapPreview is { } mode ? Enum.Parse<Map.DrawMode>(mode) : null,
                 Lighting = options.Lighting is { } lighting ? Enum.Parse<DebugController.LightingMode>(lighting, ignoreCase: true) : null,
+                EdgeScroll = options.EdgeScroll,
             });
         }
         catch (ContentException e) { return Fail(stderr, e.Message, Failed); }

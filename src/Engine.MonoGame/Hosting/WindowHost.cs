@@ -180,7 +180,7 @@ public sealed class WindowHost : IDisposable
 
             limiter.Wait();
             var bounds = Window.ClientBounds;
-            feeder.Apply(world.Input, PointerState(), Keyboard.GetState(), Math.Max(1, bounds.Height), IsActive);
+            feeder.Apply(world.Input, PointerState(), Keyboard.GetState(), Math.Max(1, bounds.Height), IsActive, bounds.Width);
             world.Step((float)limiter.Elapsed);
             // The frame about to be drawn is the last one: its picture is the screenshot.
             if (world.QuitRequested || (options.MaxFrames is long max && drawn + 1 >= max && !(options.HoldFrameLimit?.Invoke() ?? false))) BeginClosing();

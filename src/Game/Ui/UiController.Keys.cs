@@ -41,7 +41,9 @@ public partial class UiController
         }
         if (input.GetKeyDown(Key.Escape) && settingsPanel is { shown: true }) { ToggleSettingsPanel(); return; }
         if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.P)) { TogglePausePanel(); return; }
-        if (input.GetKeyDown(Key.Escape) || input.GetMouseButtonDown(MouseButton.Right))
+        // A right click drops what is in hand; a right drag pans the view instead.
+        bool rightClick = input.GetMouseButtonUp(MouseButton.Right) && !PreventTouch();
+        if (input.GetKeyDown(Key.Escape) || rightClick)
         {
             bool escape = input.GetKeyDown(Key.Escape);
             if (Dragging || areaMode) DropInHand();

@@ -111,7 +111,9 @@ public class GameScreenTests
         s.Click("BuildModeButton");
         s.Click("Btn_SmallHouse");
         var house = Assert.IsAssignableFrom<Building>(s.Ui.selectedBuildable);
-        Assert.DoesNotContain(s.World.FindBehaviours<Building>(), b => b.type == Building.Type.SmallHouse && !b.GameObject.IsDestroyed);
+        // The tap also puts the house in hand, to be placed with a click on the island.
+        Assert.Same(house, s.Ui.buildable);
+        Assert.True(s.Ui.phantomInHand);
         Assert.Equal(house.GetName(), s.Ui.infoTitle!.text);
         var config = ResourcesGroup.GetConfig(house);
         Assert.Contains(s.Ui.resourcesGroups, g => g.GameObject.ActiveSelf && g.GetConfig() == config);
@@ -119,6 +121,8 @@ public class GameScreenTests
 
         s.Click("Btn_SmallHouse");
         Assert.Null(s.Ui.selectedBuildable);
+        Assert.Null(s.Ui.buildable);
+        Assert.True(house.GameObject.IsDestroyed);
         Assert.DoesNotContain(s.Ui.resourcesGroups, g => g.GameObject.ActiveSelf);
     }
 
