@@ -20,6 +20,8 @@ public enum TranslationType
     Libraries = 54, LibrariesList = 55,
     /// <summary>Asked before a new game replaces a saved one.</summary>
     NewGameOverSave = 56, Cancel = 57,
+    /// <summary>The refusal of a farm area drawn smaller than the minimum.</summary>
+    FarmTooSmall = 58,
 }
 
 /// <summary>One text in one language.</summary>

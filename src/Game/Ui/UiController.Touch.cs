@@ -247,7 +247,12 @@ public partial class UiController
                 BuildingsController.instance?.PrepareBuild(areaBtn.group!);
                 firstAreaVertex = lastAreaVertex = null;
             }
-            else Cancel();
+            else
+            {
+                // Said like a building's refusal: an area that just vanished would leave the player guessing.
+                if (areaBtn.group?.GetErrorMessage() is { } error) ShowErrorMessage(error);
+                Cancel();
+            }
             areaBtn.Clear();
         }
     }
