@@ -22,6 +22,8 @@ public enum TranslationType
     NewGameOverSave = 56, Cancel = 57,
     /// <summary>The refusal of a farm area drawn smaller than the minimum.</summary>
     FarmTooSmall = 58,
+    /// <summary>The tooltip of the top bar's game speed button.</summary>
+    GameSpeed = 59,
 }
 
 /// <summary>One text in one language.</summary>

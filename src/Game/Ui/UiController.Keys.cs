@@ -40,6 +40,7 @@ public partial class UiController
             return;
         }
         if (input.GetKeyDown(Key.Escape) && settingsPanel is { shown: true }) { ToggleSettingsPanel(); return; }
+        if (SpeedKeys()) return;
         if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.P)) { TogglePausePanel(); return; }
         // A right click drops what is in hand; a right drag pans the view instead.
         bool rightClick = input.GetMouseButtonUp(MouseButton.Right) && !PreventTouch();
