@@ -9,6 +9,8 @@ namespace Isola.Engine.MonoGame;
 public sealed class WindowOptions
 {
     public int Width = 1280, Height = 720;
+    /// <summary>The window cannot be made smaller than this by hand (the interface is laid out for it).</summary>
+    public int MinWidth = 640, MinHeight = 360;
     public string Title = "Isola";
     /// <summary>Drawn frames a second at most; null runs as fast as it can. 60 also waits for the display's refresh.</summary>
     public int? FrameCap = 60;
@@ -88,8 +90,8 @@ public sealed class WindowHost : IDisposable
     internal static void RequireVisibleDriver()
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))) return;
-        if (SdlPointer.CurrentVideoDriver() is "offscreen" or "dummy" or "evdev")
-            throw new InvalidOperationException($"cannot open a window: no display (the only video driver found was \"{SdlPointer.CurrentVideoDriver()}\"); run under xvfb-run or use --headless");
+        if (SdlNative.CurrentVideoDriver() is "offscreen" or "dummy" or "evdev")
+            throw new InvalidOperationException($"cannot open a window: no display (the only video driver found was \"{SdlNative.CurrentVideoDriver()}\"); run under xvfb-run or use --headless");
     }
 
     public void Dispose()
@@ -158,6 +160,7 @@ public sealed class WindowHost : IDisposable
         {
             base.Initialize();
             RequireVisibleDriver();
+            SdlNative.SetMinimumWindowSize(Window.Handle, Math.Min(options.MinWidth, options.Width), Math.Min(options.MinHeight, options.Height));
             renderer = new FrameRenderer(GraphicsDevice);
             blit = new SpriteBatch(GraphicsDevice);
             world.Services.Set<IScreenshotService>(screenshots);
@@ -189,13 +192,13 @@ public sealed class WindowHost : IDisposable
 
         bool FrameLimitReached() => options.MaxFrames is long limit && drawn >= limit && !(options.HoldFrameLimit?.Invoke() ?? false);
 
-        /// <summary>MonoGame's wheel with SDL's event-fed position and buttons (see <see cref="SdlPointer"/>).</summary>
+        /// <summary>MonoGame's wheel with SDL's event-fed position and buttons (see <see cref="SdlNative"/>).</summary>
         static MouseState PointerState()
         {
             var m = Mouse.GetState();
-            if (!SdlPointer.TryGetState(out int x, out int y, out uint b)) return m;
+            if (!SdlNative.TryGetState(out int x, out int y, out uint b)) return m;
             static ButtonState Of(uint mask, uint bit) => (mask & bit) != 0 ? ButtonState.Pressed : ButtonState.Released;
-            return new MouseState(x, y, m.ScrollWheelValue, Of(b, SdlPointer.LeftMask), Of(b, SdlPointer.MiddleMask), Of(b, SdlPointer.RightMask),
+            return new MouseState(x, y, m.ScrollWheelValue, Of(b, SdlNative.LeftMask), Of(b, SdlNative.MiddleMask), Of(b, SdlNative.RightMask),
                 m.XButton1, m.XButton2, m.HorizontalScrollWheelValue);
         }
 
@@ -293,18 +296,29 @@ public sealed class WindowHost : IDisposable
             base.OnExiting(sender, args);
         }
 
+        /// <summary>
+        /// The back buffer follows the window's real size. Checked every frame, not only on a resize
+        /// event, so a size change no event reported is still picked up.
+        /// </summary>
         void ApplyPendingResize()
         {
-            if (!resizePending) return;
-            resizePending = false;
             var b = Window.ClientBounds;
+            var pp = GraphicsDevice.PresentationParameters;
+            bool mismatch = b.Width != pp.BackBufferWidth || b.Height != pp.BackBufferHeight;
+            if (!resizePending && !mismatch) return;
+            resizePending = false;
             if (b.Width <= 0 || b.Height <= 0) return; // minimised: keep the last back buffer
-            if (b.Width == graphics.PreferredBackBufferWidth && b.Height == graphics.PreferredBackBufferHeight
-                && b.Width == GraphicsDevice.PresentationParameters.BackBufferWidth && b.Height == GraphicsDevice.PresentationParameters.BackBufferHeight) return;
+            if (!mismatch && b.Width == graphics.PreferredBackBufferWidth && b.Height == graphics.PreferredBackBufferHeight) return;
+            // The same mismatch again after it was applied: the platform will not have it; do not churn every frame.
+            if (b.Size == lastResizeTo && pp.BackBufferWidth == lastResizeGot.X && pp.BackBufferHeight == lastResizeGot.Y) return;
             graphics.PreferredBackBufferWidth = b.Width;
             graphics.PreferredBackBufferHeight = b.Height;
             graphics.ApplyChanges();
+            lastResizeTo = b.Size;
+            lastResizeGot = new Point(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         }
+
+        Point lastResizeTo, lastResizeGot;
 
         void HandleWindowKeys()
         {
@@ -315,26 +329,41 @@ public sealed class WindowHost : IDisposable
             previousKeys = keys;
         }
 
+        /// <summary>
+        /// Fullscreen is a borderless window the size of the desktop at its corner. A window manager
+        /// need not grant anything for that (SDL's own fullscreen request is ignored without one,
+        /// while it reports the desktop's size as the window's), and the back buffer is set to the
+        /// new size in the same call.
+        /// </summary>
         void ToggleFullscreen()
         {
-            if (!graphics.IsFullScreen)
+            if (!fullscreen)
             {
                 var pp = GraphicsDevice.PresentationParameters;
                 windowedSize = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
+                windowedPosition = Window.Position;
                 var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+                Window.IsBorderless = true;
+                Window.Position = Point.Zero;
                 graphics.PreferredBackBufferWidth = mode.Width;
                 graphics.PreferredBackBufferHeight = mode.Height;
-                graphics.HardwareModeSwitch = false;
-                graphics.IsFullScreen = true;
             }
             else
             {
-                graphics.IsFullScreen = false;
+                Window.IsBorderless = false;
                 graphics.PreferredBackBufferWidth = windowedSize.X;
                 graphics.PreferredBackBufferHeight = windowedSize.Y;
             }
+            fullscreen = !fullscreen;
             graphics.ApplyChanges();
+            // Without a window manager nothing moves the window for us: place it over the desktop ourselves.
+            if (fullscreen) SdlNative.SetWindowBounds(Window.Handle, 0, 0, graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight);
+            if (!fullscreen) Window.Position = windowedPosition;
+            SyncScreen();
         }
+
+        bool fullscreen;
+        Point windowedPosition;
 
         /// <summary>The world sees the back buffer's size, so camera maths matches what is drawn.</summary>
         void SyncScreen()

@@ -172,6 +172,7 @@ public sealed partial class UiSystem : IRenderSource, IUiLocator
         var bs = o.Behaviours;
         UiRect? rect = null;
         for (int i = 0; i < bs.Count; i++) if (bs[i] is UiRect r && !r.IsDestroyed) { rect = r; break; }
+        if (!isRoot && rect is { collapsed: true, IsActiveAndEnabled: true }) return;
         var box = isRoot || rect == null ? parentRect : UiLayout.Resolve(rect, parentRect, w.Scale, w.Snap);
 
         for (int i = 0; i < bs.Count; i++)

@@ -13,10 +13,10 @@ sealed class GameScreen : IDisposable
     public ResourcesController Ledger => ResourcesController.instance!;
 
     /// <summary>A new game on its screen with the first messages dismissed, or with <paramref name="newGame"/> false the menu.</summary>
-    public GameScreen(int seed = 3, bool newGame = true)
+    public GameScreen(int seed = 3, bool newGame = true, int width = 1280, int height = 720)
     {
         World = new World(seed);
-        Host = new HeadlessHost(World);
+        Host = new HeadlessHost(World, screenWidth: width, screenHeight: height);
         using var scope = World.MakeCurrent();
         IsolaGame.Install(World, new GameOptions(dir, ContentLoader.FindContentDir()!, false, seed));
         Host.Step();

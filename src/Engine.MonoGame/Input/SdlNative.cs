@@ -3,13 +3,14 @@ using System.Runtime.InteropServices;
 namespace Isola.Engine.MonoGame;
 
 /// <summary>
-/// The pointer as SDL's own event queue last saw it, in window pixels.
+/// The few SDL calls MonoGame does not make for us, on the SDL library it loaded.
+/// The pointer: as SDL's own event queue last saw it, in window pixels.
 /// MonoGame's <c>Mouse.GetState</c> reads SDL's global pointer (an X query cached until SDL sees
 /// raw motion) less the window's position. Under an implicit button grab on X servers such as
 /// Xvfb that cache is not refreshed, so a drag reads as standing still at the press until the
 /// button is let go. The event-fed state follows every motion event, grabbed or not.
 /// </summary>
-public static class SdlPointer
+public static class SdlNative
 {
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     delegate uint GetMouseStateFn(out int x, out int y);
@@ -17,9 +18,32 @@ public static class SdlPointer
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     delegate IntPtr GetStringFn();
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    delegate void SetWindowSizeFn(IntPtr window, int w, int h);
+
     static readonly IntPtr library = LoadLibrary();
     static readonly GetMouseStateFn? getMouseState = Export<GetMouseStateFn>("SDL_GetMouseState");
     static readonly GetStringFn? getVideoDriver = Export<GetStringFn>("SDL_GetCurrentVideoDriver");
+    static readonly SetWindowSizeFn? setMinimumSize = Export<SetWindowSizeFn>("SDL_SetWindowMinimumSize");
+    static readonly SetWindowSizeFn? setSize = Export<SetWindowSizeFn>("SDL_SetWindowSize");
+    static readonly SetWindowSizeFn? setPosition = Export<SetWindowSizeFn>("SDL_SetWindowPosition");
+
+    /// <summary>Places and sizes the window directly; false without SDL.</summary>
+    public static bool SetWindowBounds(IntPtr window, int x, int y, int width, int height)
+    {
+        if (setSize == null || setPosition == null || window == IntPtr.Zero) return false;
+        setPosition(window, x, y);
+        setSize(window, width, height);
+        return true;
+    }
+
+    /// <summary>Keeps the window from being made smaller than this by hand; false without SDL.</summary>
+    public static bool SetMinimumWindowSize(IntPtr window, int width, int height)
+    {
+        if (setMinimumSize == null || window == IntPtr.Zero) return false;
+        setMinimumSize(window, width, height);
+        return true;
+    }
 
     /// <summary>The video driver SDL opened ("x11", "wayland", "offscreen", …), or null before a window exists or without SDL.</summary>
     public static string? CurrentVideoDriver()
