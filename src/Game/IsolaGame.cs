@@ -132,7 +132,7 @@ public static class IsolaGame
         });
         dump.Add("screen", () => UiController.instance is not { } ui ? null : new
         {
-            mode = ui.mode.ToString(), ui.paused, ui.gameSpeed, age = ui.age.ToString(), ui.inResearch, research = ui.researchBar?.age?.type.ToString(),
+            mode = ui.mode.ToString(), ui.paused, ui.gameSpeed, minimap = ui.minimap is { } mm && mm.Shown, age = ui.age.ToString(), ui.inResearch, research = ui.researchBar?.age?.type.ToString(),
             lastMessage = ((MessageType)ui.lastMessage).ToString(), shownMessage = ui.shownMessage?.ToString(),
             ui.tutorialCompleted, ui.gameDefeat, ui.gameVictory, ui.areaMode,
             dragged = ui.buildable is { IsAttached: true } b ? b.GetName() : null,

@@ -24,6 +24,8 @@ public enum TranslationType
     FarmTooSmall = 58,
     /// <summary>The tooltip of the top bar's game speed button.</summary>
     GameSpeed = 59,
+    /// <summary>The tooltip of the minimap.</summary>
+    Minimap = 60,
 }
 
 /// <summary>One text in one language.</summary>

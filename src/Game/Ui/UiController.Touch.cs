@@ -204,6 +204,8 @@ public partial class UiController
         pickedThisPress = pressLeftPanel = false;
         if (element != null)
         {
+            // The minimap only moves the view: what is in hand stays there.
+            if (element.GetBehaviourInParent<Minimap>() != null) return;
             // Pressed and let go on its button without going over the island: a click, which puts the phantom in hand.
             if (clicked && Dragging && ReferenceEquals(element.GetBehaviourInParent<Btn>(), touchedBtn))
             {
