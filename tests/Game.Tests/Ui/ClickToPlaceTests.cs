@@ -106,6 +106,39 @@ public class ClickToPlaceTests
         Assert.Same(house, s.Ui.selectedBuildable);
     }
 
+    [Fact]
+    public void A_recruit_button_click_puts_its_recruit_in_hand_and_a_click_on_the_barrack_queues_it()
+    {
+        using var s = new GameScreen();
+        s.Click("BuildModeButton");
+        using (s.World.MakeCurrent())
+        {
+            s.Ledger.SumMaxWood(500); s.Ledger.SumWood(400); s.Ledger.SumMaxRock(500); s.Ledger.SumRock(400);
+            s.Ledger.SumMaxVillagers(20); s.Ledger.SumMaxFood(100); s.Ledger.SumFood(50);
+        }
+        var spot = s.Ground();
+        s.DragOut("Btn_LightPoint", spot);
+        Assert.True(s.Host.RunUntil(() => BuildingsController.instance!.buildings.Count > 0, 60), "the campfire was not built");
+        s.DismissMessages();
+        if (s.Ui.mode != Mode.Build) s.Click("BuildModeButton");
+        var at = spot + new Vector2(4, 0);
+        s.DragOut("Btn_Barrack", at);
+        Assert.True(s.Host.RunUntil(() => BuildingsController.instance!.recruiters.Count > 0, 300), "the barrack was not built");
+        s.DismissMessages();
+        var barrack = BuildingsController.instance!.recruiters[0];
+        s.Host.RunFor(0.5);
+
+        if (s.Ui.mode != Mode.Recruit) s.Click("RecruitModeButton");
+        var recruit = Assert.IsAssignableFrom<Recruit>(PickUp(s, "Btn_Lancer", barrack.Position2));
+        s.Host.Click(s.Screen(barrack.Position2));
+        s.Host.Step();
+
+        Assert.False(recruit.GameObject.IsDestroyed);
+        Assert.False(recruit.phantom);
+        Assert.Contains(recruit.combatUnit, UnitsController.instance!.combatUnitsInRecruiting);
+        Assert.Null(s.Ui.buildable);
+    }
+
     [Theory]
     [InlineData(MouseButton.Right)]
     [InlineData(MouseButton.Middle)]
