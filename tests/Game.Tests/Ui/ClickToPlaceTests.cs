@@ -140,6 +140,23 @@ public class ClickToPlaceTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_pointer_resting_at_the_left_edge_scrolls_the_view_only_with_edge_scrolling_on(bool on)
+    {
+        using var s = new GameScreen();
+        s.Ground(); // a view well inside the island, so the clamp does not hold it
+        using (s.World.MakeCurrent()) InputController.instance!.edgeScroll = on;
+        var before = Camera.Main!.Center;
+        s.Host.MoveMouse(new Vector2(1, s.World.Screen.Height / 2f));
+        s.Host.RunFor(0.5);
+        var after = Camera.Main!.Center;
+        if (on) Assert.True(after.X < before.X - 1, $"the view did not scroll left: {before} then {after}");
+        else Assert.Equal(before, after);
+        Assert.Equal(before.Y, after.Y, 3);
+    }
+
+    [Theory]
     [InlineData(MouseButton.Right)]
     [InlineData(MouseButton.Middle)]
     public void The_right_and_middle_buttons_drag_the_map_even_with_a_phantom_in_hand(MouseButton button)
