@@ -177,7 +177,7 @@ public sealed class WindowHost : IDisposable
             if (signalled) { BeginClosing(); return; }
             ApplyPendingResize();
             HandleWindowKeys();
-            if (fullscreenWanted is bool want) { fullscreenWanted = null; if (want != graphics.IsFullScreen) ToggleFullscreen(); }
+            if (fullscreenWanted is bool want) { fullscreenWanted = null; if (want != fullscreen) ToggleFullscreen(); }
             SyncScreen();
             if (FrameLimitReached()) { BeginClosing(); return; }
 
@@ -265,7 +265,7 @@ public sealed class WindowHost : IDisposable
 
         bool IWindowDisplay.Fullscreen
         {
-            get => fullscreenWanted ?? graphics.IsFullScreen;
+            get => fullscreenWanted ?? fullscreen;
             set => fullscreenWanted = value;
         }
 
