@@ -21,6 +21,7 @@ internal sealed record DesktopOptions
     public bool Help { get; init; }
     /// <summary>Window frame cap: frames a second, or null for unlimited.</summary>
     public int? Fps { get; init; } = 60;
+    public bool FpsGiven { get; init; }
     /// <summary>The view scrolls when the pointer rests at the window's edge.</summary>
     public bool EdgeScroll { get; init; }
     /// <summary>Print the interface elements on screen when the run ends.</summary>
@@ -39,8 +40,10 @@ internal static class CommandLine
           --headless         no window: step the game at 1/60 s as fast as possible
           --frames N         quit after N frames; in a window, N drawn frames, and a script
                              still running carries on to its end first
-          --fps N            window frame cap: 30, 60 (default, with vsync), 120, 144 or unlimited
-          --edge-scroll      scroll the view when the pointer rests at the window's edge
+          --fps N            window frame cap: 30, 60 (default, with vsync), 120, 144 or unlimited;
+                             over the one in the settings, for this run
+          --edge-scroll      scroll the view when the pointer rests at the window's edge (also a
+                             setting)
           --seed N           seed of the game's random source (default: from the clock)
           --script FILE      drive the game with a script of input commands
           --dump FILE        write a JSON snapshot of the game state when the run ends
@@ -92,10 +95,10 @@ internal static class CommandLine
                 case "--fps":
                 {
                     string v = Value(args, ref i, "30, 60, 120, 144 or unlimited");
-                    if (v == "unlimited") { o = o with { Fps = null }; break; }
+                    if (v == "unlimited") { o = o with { Fps = null, FpsGiven = true }; break; }
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int fps) || Array.IndexOf(FrameCaps, fps) < 0)
                         throw new UsageException($"--fps: \"{v}\" is not 30, 60, 120, 144 or unlimited");
-                    o = o with { Fps = fps };
+                    o = o with { Fps = fps, FpsGiven = true };
                     break;
                 }
                 case "--data-dir": o = o with { DataDir = Value(args, ref i, "a folder") }; break;

@@ -47,6 +47,7 @@ internal static class DesktopApp
                 MapPreview = options.MapPreview is { } mode ? Enum.Parse<Map.DrawMode>(mode) : null,
                 Lighting = options.Lighting is { } lighting ? Enum.Parse<DebugController.LightingMode>(lighting, ignoreCase: true) : null,
                 EdgeScroll = options.EdgeScroll,
+                FrameCapGiven = options.FpsGiven,
             });
         }
         catch (ContentException e) { return Fail(stderr, e.Message, Failed); }

@@ -14,8 +14,10 @@ public sealed record GameOptions(string DataDir, string ContentDir, bool Dev, in
     public Map.DrawMode? MapPreview { get; init; }
     /// <summary>Development aid: the lighting mode, over the one of the preset.</summary>
     public DebugController.LightingMode? Lighting { get; init; }
-    /// <summary>The view scrolls while the pointer rests at the window's edge.</summary>
+    /// <summary>The view scrolls while the pointer rests at the window's edge, whatever the settings say.</summary>
     public bool EdgeScroll { get; init; }
+    /// <summary>The command line set the frame cap: the stored setting does not replace it for this run.</summary>
+    public bool FrameCapGiven { get; init; }
 }
 
 /// <summary>Puts the game into a world: its content, its scenes and the services its subsystems share.</summary>

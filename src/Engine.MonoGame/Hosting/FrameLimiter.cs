@@ -10,15 +10,28 @@ namespace Isola.Engine.MonoGame;
 public sealed class FrameLimiter
 {
     readonly Stopwatch clock = Stopwatch.StartNew();
-    readonly long period; // stopwatch ticks a frame; 0 means no cap
+    long period; // stopwatch ticks a frame; 0 means no cap
     long next, last;
 
     public FrameLimiter(int? framesPerSecond)
     {
-        if (framesPerSecond is <= 0) throw new ArgumentOutOfRangeException(nameof(framesPerSecond), "a frame cap must be positive");
-        period = framesPerSecond is int fps ? Stopwatch.Frequency / fps : 0;
+        Cap = framesPerSecond;
         next = last = clock.ElapsedTicks;
     }
+
+    /// <summary>Frames a second at most, or null for none.</summary>
+    public int? Cap
+    {
+        get => cap;
+        set
+        {
+            if (value is <= 0) throw new ArgumentOutOfRangeException(nameof(value), "a frame cap must be positive");
+            period = value is int fps ? Stopwatch.Frequency / fps : 0;
+            cap = value;
+        }
+    }
+
+    int? cap;
 
     /// <summary>Seconds between the last two calls of <see cref="Wait"/>.</summary>
     public double Elapsed { get; private set; }

@@ -269,6 +269,22 @@ public sealed class WindowHost : IDisposable
             set => fullscreenWanted = value;
         }
 
+        int? IWindowDisplay.FrameCap
+        {
+            get => limiter.Cap;
+            set
+            {
+                if (value is <= 0) return;
+                limiter.Cap = value;
+                // Most displays refresh at 60: there the display paces us; the limiter covers the rest.
+                if (graphics.SynchronizeWithVerticalRetrace != (value == 60))
+                {
+                    graphics.SynchronizeWithVerticalRetrace = value == 60;
+                    graphics.ApplyChanges();
+                }
+            }
+        }
+
         protected override void OnExiting(object sender, ExitingEventArgs args)
         {
             if (!closedRaised)

@@ -26,6 +26,8 @@ public enum TranslationType
     GameSpeed = 59,
     /// <summary>The tooltip of the minimap.</summary>
     Minimap = 60,
+    /// <summary>The settings' frame rate and edge scrolling rows.</summary>
+    FrameRate = 61, EdgeScroll = 62, Unlimited = 63, On = 64, Off = 65,
 }
 
 /// <summary>One text in one language.</summary>

@@ -22,7 +22,7 @@ public class InputController : Behaviour
     public int verticalPadding = 2;
     /// <summary>Keyboard pan speed, in screen heights per second.</summary>
     public float keyPanSpeed = 0.8f;
-    /// <summary>The view scrolls while the pointer rests this close to the window's edge (pixels), when on.</summary>
+    /// <summary>The view scrolls while the pointer rests this close to the window's edge (pixels): forced on here, or by the settings.</summary>
     public bool edgeScroll;
     public int edgeScrollMargin = 6;
 
@@ -133,7 +133,8 @@ public class InputController : Behaviour
         if (In.GetKey(Key.Right) || In.GetKey(Key.D)) dir.X += 1;
         if (In.GetKey(Key.Down) || In.GetKey(Key.S)) dir.Y -= 1;
         if (In.GetKey(Key.Up) || In.GetKey(Key.W)) dir.Y += 1;
-        if (edgeScroll && In.PointerInWindow && !AnyButtonHeld() && !IsPointerOverUIObject())
+        bool edge = edgeScroll || (GameController.instance?.settings.edgeScroll ?? false);
+        if (edge && In.PointerInWindow && !AnyButtonHeld() && !IsPointerOverUIObject())
         {
             var p = In.MousePosition;
             if (p.X < edgeScrollMargin) dir.X -= 1;
