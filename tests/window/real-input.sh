@@ -27,6 +27,7 @@ fi
 # The script opens a new game, dismisses the tutorial and opens the build row, then hands the
 # pointer back to the window; its last line tells us it is done.
 cat > "$work/open-build.txt" <<EOF
+wait 1
 click-ui NewGameButton
 wait 4
 key Enter
