@@ -19,6 +19,13 @@ internal sealed record DesktopOptions
     /// <summary>The window's size in pixels, when given.</summary>
     public (int Width, int Height)? Size { get; init; }
     public bool Help { get; init; }
+    /// <summary>Window frame cap: frames a second, or null for unlimited.</summary>
+    public int? Fps { get; init; } = 60;
+    public bool FpsGiven { get; init; }
+    /// <summary>The view scrolls when the pointer rests at the window's edge.</summary>
+    public bool EdgeScroll { get; init; }
+    /// <summary>Print the interface elements on screen when the run ends.</summary>
+    public bool ListUi { get; init; }
 }
 
 /// <summary>A command line that cannot be run; the message is one line naming the bad part.</summary>
@@ -31,19 +38,26 @@ internal static class CommandLine
 
           --data-dir DIR     root of the storage folder (saves, settings)
           --headless         no window: step the game at 1/60 s as fast as possible
-          --frames N         quit after N frames
+          --frames N         quit after N frames; in a window, N drawn frames, and a script
+                             still running carries on to its end first
+          --fps N            window frame cap: 30, 60 (default, with vsync), 120, 144 or unlimited;
+                             over the one in the settings, for this run
+          --edge-scroll      scroll the view when the pointer rests at the window's edge (also a
+                             setting)
           --seed N           seed of the game's random source (default: from the clock)
           --script FILE      drive the game with a script of input commands
           --dump FILE        write a JSON snapshot of the game state when the run ends
           --screenshot FILE  write a PNG of the window when the run ends (window only)
           --size WxH         open the window at W by H pixels (default 1280x720)
           --dev              developer aids
+          --list-ui          when the run ends, print the interface elements on screen (name,
+                             then the centre in window pixels from the top left)
           --map-preview MODE show the island's NoiseMap, ColorMap or FalloffMap (tuning)
           --lighting MODE    village (one light over the settlement), buildings (each lights
                              itself) or none (no fog of war); default: village, none with --dev
           --help             show this text
 
-        A headless run needs --frames or --script; it ends at the frame limit, at the end of
+        A headless run needs --frames, --script or --list-ui (alone, it stops after a second); it ends at the frame limit, at the end of
         the script, or when the game quits.
 
         Script commands, one a line (# starts a comment):
@@ -76,6 +90,17 @@ internal static class CommandLine
             {
                 case "--headless": o = o with { Headless = true }; break;
                 case "--dev": o = o with { Dev = true }; break;
+                case "--list-ui": o = o with { ListUi = true }; break;
+                case "--edge-scroll": o = o with { EdgeScroll = true }; break;
+                case "--fps":
+                {
+                    string v = Value(args, ref i, "30, 60, 120, 144 or unlimited");
+                    if (v == "unlimited") { o = o with { Fps = null, FpsGiven = true }; break; }
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int fps) || Array.IndexOf(FrameCaps, fps) < 0)
+                        throw new UsageException($"--fps: \"{v}\" is not 30, 60, 120, 144 or unlimited");
+                    o = o with { Fps = fps, FpsGiven = true };
+                    break;
+                }
                 case "--data-dir": o = o with { DataDir = Value(args, ref i, "a folder") }; break;
                 case "--script": o = o with { ScriptPath = Value(args, ref i, "a file name") }; break;
                 case "--dump": o = o with { DumpPath = Value(args, ref i, "a file name") }; break;
@@ -130,13 +155,21 @@ internal static class CommandLine
         }
 
         if (o.Headless && o.Frames == null && o.ScriptPath == null)
-            throw new UsageException("--headless needs --frames or --script, or the run would never end");
+        {
+            if (!o.ListUi) throw new UsageException("--headless needs --frames or --script, or the run would never end");
+            o = o with { Frames = ListUiFrames };
+        }
         if (o.Headless && o.ScreenshotPath != null)
             throw new UsageException("--screenshot needs a window and cannot be used with --headless");
         return o;
     }
 
-    static readonly HashSet<string> Known = ["--data-dir", "--headless", "--frames", "--seed", "--script", "--dump", "--screenshot", "--dev", "--map-preview", "--size", "--lighting"];
+    /// <summary>A headless --list-ui with nothing else to do runs a second, so the first screen has come up.</summary>
+    public const long ListUiFrames = 60;
+
+    public static readonly int[] FrameCaps = [30, 60, 120, 144];
+
+    static readonly HashSet<string> Known = ["--data-dir", "--headless", "--frames", "--seed", "--script", "--dump", "--screenshot", "--dev", "--map-preview", "--size", "--lighting", "--list-ui", "--fps", "--edge-scroll"];
 
     static string Value(IReadOnlyList<string> args, ref int i, string what)
     {

@@ -46,6 +46,8 @@ internal static class DesktopApp
             {
                 MapPreview = options.MapPreview is { } mode ? Enum.Parse<Map.DrawMode>(mode) : null,
                 Lighting = options.Lighting is { } lighting ? Enum.Parse<DebugController.LightingMode>(lighting, ignoreCase: true) : null,
+                EdgeScroll = options.EdgeScroll,
+                FrameCapGiven = options.FpsGiven,
             });
         }
         catch (ContentException e) { return Fail(stderr, e.Message, Failed); }
@@ -55,8 +57,13 @@ internal static class DesktopApp
         using var runner = script == null ? null : new ScriptRunner(world, script);
         try
         {
-            if (options.Headless) RunHeadless(world, options.Frames, runner);
-            else (window ?? new MonoGameWindow()).Run(world, new WindowRequest(options.Frames, options.ScreenshotPath, options.Size));
+            if (options.Headless) RunHeadless(world, options.Frames, runner, options.Size);
+            else (window ?? new MonoGameWindow()).Run(world, new WindowRequest(options.Frames, options.ScreenshotPath, options.Size)
+            {
+                FrameCap = options.Fps,
+                // Real time runs at the display's pace: a frame limit waits for the script, so its shots are not lost.
+                HoldFrameLimit = runner == null ? null : () => !runner.Finished,
+            });
         }
         catch (WindowException e) { return Fail(stderr, e.Message, Failed); }
         catch (ContentException e) { return Fail(stderr, e.Message, Failed); }
@@ -70,16 +77,28 @@ internal static class DesktopApp
                 return Fail(stderr, $"--dump {options.DumpPath}: cannot be written: {e.Message}", Failed);
             }
         }
+        if (options.ListUi) ListUi(world, stdout);
         if (runner?.Error is string error) return Fail(stderr, error, BadUsage);
         return Ok;
     }
 
-    /// <summary>Fixed 1/60 s steps, as fast as the CPU allows, until quit, the frame limit or the end of the script.</summary>
-    internal static void RunHeadless(World world, long? frames, ScriptRunner? runner)
+    /// <summary>One line per element: its name, then its centre in window pixels from the top left.</summary>
+    static void ListUi(World world, TextWriter stdout)
     {
-        var host = new HeadlessHost(world);
+        using var scope = world.MakeCurrent();
+        if (world.Services.Get<IUiLocator>() is not { } ui) { stdout.WriteLine("# no interface on this screen"); return; }
+        int height = world.Screen.Height;
+        foreach (var (name, at) in ui.ListElements())
+            stdout.WriteLine(FormattableString.Invariant($"{name}\t{(int)MathF.Floor(at.X)}\t{height - 1 - (int)MathF.Floor(at.Y)}"));
+    }
+
+    /// <summary>Fixed 1/60 s steps, as fast as the CPU allows, until quit, the frame limit or the end of the script.</summary>
+    internal static void RunHeadless(World world, long? frames, ScriptRunner? runner, (int Width, int Height)? size = null)
+    {
+        var host = size is { } s ? new HeadlessHost(world, screenWidth: s.Width, screenHeight: s.Height) : new HeadlessHost(world);
         while (!world.QuitRequested)
         {
+            // Headless frames are exact: the limit is the run's length, script or not.
             if (frames is long limit && world.FrameCount >= limit) break;
             if (runner is { Finished: true }) break;
             host.Step();

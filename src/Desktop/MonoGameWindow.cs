@@ -8,7 +8,11 @@ internal sealed class MonoGameWindow : IWindowRunner
 {
     public void Run(World world, WindowRequest request)
     {
-        var options = new WindowOptions { MaxFrames = request.MaxFrames, ScreenshotPath = request.ScreenshotPath };
+        var options = new WindowOptions
+        {
+            MaxFrames = request.MaxFrames, ScreenshotPath = request.ScreenshotPath,
+            FrameCap = request.FrameCap, HoldFrameLimit = request.HoldFrameLimit,
+        };
         if (request.Size is { } size) { options.Width = size.Width; options.Height = size.Height; }
         options.Icon = IconOf(world.Assets.Get<Sprite>("app_icon"));
         bool ready = false;

@@ -14,6 +14,10 @@ public sealed record GameOptions(string DataDir, string ContentDir, bool Dev, in
     public Map.DrawMode? MapPreview { get; init; }
     /// <summary>Development aid: the lighting mode, over the one of the preset.</summary>
     public DebugController.LightingMode? Lighting { get; init; }
+    /// <summary>The view scrolls while the pointer rests at the window's edge, whatever the settings say.</summary>
+    public bool EdgeScroll { get; init; }
+    /// <summary>The command line set the frame cap: the stored setting does not replace it for this run.</summary>
+    public bool FrameCapGiven { get; init; }
 }
 
 /// <summary>Puts the game into a world: its content, its scenes and the services its subsystems share.</summary>
@@ -130,10 +134,13 @@ public static class IsolaGame
         });
         dump.Add("screen", () => UiController.instance is not { } ui ? null : new
         {
-            mode = ui.mode.ToString(), ui.paused, age = ui.age.ToString(), ui.inResearch, research = ui.researchBar?.age?.type.ToString(),
+            mode = ui.mode.ToString(), ui.paused, ui.gameSpeed, minimap = ui.minimap is { } mm && mm.Shown, age = ui.age.ToString(), ui.inResearch, research = ui.researchBar?.age?.type.ToString(),
             lastMessage = ((MessageType)ui.lastMessage).ToString(), shownMessage = ui.shownMessage?.ToString(),
             ui.tutorialCompleted, ui.gameDefeat, ui.gameVictory, ui.areaMode,
             dragged = ui.buildable is { IsAttached: true } b ? b.GetName() : null,
+            draggedAt = ui.buildable is { IsAttached: true } d ? new[] { d.GameObject.WorldPosition.X, d.GameObject.WorldPosition.Y } : null,
+            // Where the pointer is, in window pixels from the top left, as a player's tools see it.
+            pointer = new[] { world.Input.MousePosition.X, world.Screen.Height - world.Input.MousePosition.Y },
             selected = ui.selectedBuildable?.GetName(),
             selectedCosts = ui.selectedResourcesConfig?.ToString(),
         });

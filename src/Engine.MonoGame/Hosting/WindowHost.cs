@@ -9,10 +9,15 @@ namespace Isola.Engine.MonoGame;
 public sealed class WindowOptions
 {
     public int Width = 1280, Height = 720;
+    /// <summary>The window cannot be made smaller than this by hand (the interface is laid out for it).</summary>
+    public int MinWidth = 640, MinHeight = 360;
     public string Title = "Isola";
-    public bool VSync = true;
-    /// <summary>Ends the run after this many frames (smoke runs).</summary>
+    /// <summary>Drawn frames a second at most; null runs as fast as it can. 60 also waits for the display's refresh.</summary>
+    public int? FrameCap = 60;
+    /// <summary>Ends the run after this many drawn frames (smoke runs).</summary>
     public long? MaxFrames;
+    /// <summary>While this says so, reaching <see cref="MaxFrames"/> does not end the run (a script still has commands).</summary>
+    public Func<bool>? HoldFrameLimit;
     /// <summary>A PNG of the last frame is written here when the run ends.</summary>
     public string? ScreenshotPath;
     /// <summary>The window's icon, RGBA8 rows from the top; null keeps the system's.</summary>
@@ -39,6 +44,7 @@ public sealed class WindowHost : IDisposable
         if (options.Width <= 0 || options.Height <= 0)
             throw new ArgumentOutOfRangeException(nameof(options), $"window size must be positive (got {options.Width} x {options.Height})");
         if (options.MaxFrames is < 0) throw new ArgumentOutOfRangeException(nameof(options), $"MaxFrames must not be negative (got {options.MaxFrames})");
+        if (options.FrameCap is <= 0) throw new ArgumentOutOfRangeException(nameof(options), $"FrameCap must be positive (got {options.FrameCap})");
         World = world;
         this.options = options;
     }
@@ -54,6 +60,7 @@ public sealed class WindowHost : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         if (ran) throw new InvalidOperationException("a window host runs once");
         ran = true;
+        if (NoDisplay() is string why) throw new InvalidOperationException($"cannot open a window: {why}");
         try { game = new HostGame(this, options); }
         catch (Exception e) when (e is NoSuitableGraphicsDeviceException or PlatformNotSupportedException or DllNotFoundException or InvalidOperationException)
         {
@@ -68,6 +75,24 @@ public sealed class WindowHost : IDisposable
     }
 
     internal void RaiseReady() => Ready?.Invoke(this);
+
+    /// <summary>Why no window can be shown here, or null. A driver asked for by name is taken as meant.</summary>
+    static string? NoDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))) return null;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return "no display (neither DISPLAY nor WAYLAND_DISPLAY is set; on a machine without one, run under xvfb-run or use --headless)";
+        return null;
+    }
+
+    /// <summary>SDL falls back to drawing nowhere when it finds no display; that is no window for a player.</summary>
+    internal static void RequireVisibleDriver()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))) return;
+        if (SdlNative.CurrentVideoDriver() is "offscreen" or "dummy" or "evdev")
+            throw new InvalidOperationException($"cannot open a window: no display (the only video driver found was \"{SdlNative.CurrentVideoDriver()}\"); run under xvfb-run or use --headless");
+    }
 
     public void Dispose()
     {
@@ -93,7 +118,8 @@ public sealed class WindowHost : IDisposable
         KeyboardState previousKeys;
         bool resizePending, closing, finalShotRequested, closedRaised;
         bool? fullscreenWanted;
-        long stepped;
+        long drawn;
+        readonly FrameLimiter limiter;
         Point windowedSize;
         Point lastDrawableSize;
         volatile bool signalled;
@@ -108,7 +134,8 @@ public sealed class WindowHost : IDisposable
             {
                 PreferredBackBufferWidth = options.Width,
                 PreferredBackBufferHeight = options.Height,
-                SynchronizeWithVerticalRetrace = options.VSync,
+                // Most displays refresh at 60: there the display paces us; the limiter below covers the rest.
+                SynchronizeWithVerticalRetrace = options.FrameCap == 60,
                 HardwareModeSwitch = false, // fullscreen is a borderless desktop-sized window
                 GraphicsProfile = GraphicsProfile.HiDef,
                 IsFullScreen = false,
@@ -120,6 +147,7 @@ public sealed class WindowHost : IDisposable
             Window.ClientSizeChanged += (_, _) => resizePending = true;
             Window.TextInput += (_, e) => feeder.AddTypedCharacter(e.Character);
             windowedSize = new Point(options.Width, options.Height);
+            limiter = new FrameLimiter(options.FrameCap);
             // Ctrl+C or a polite kill ends the run like the close button: last frame, screenshot, clean exit.
             foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
             {
@@ -131,6 +159,8 @@ public sealed class WindowHost : IDisposable
         protected override void Initialize()
         {
             base.Initialize();
+            RequireVisibleDriver();
+            SdlNative.SetMinimumWindowSize(Window.Handle, Math.Min(options.MinWidth, options.Width), Math.Min(options.MinHeight, options.Height));
             renderer = new FrameRenderer(GraphicsDevice);
             blit = new SpriteBatch(GraphicsDevice);
             world.Services.Set<IScreenshotService>(screenshots);
@@ -147,16 +177,29 @@ public sealed class WindowHost : IDisposable
             if (signalled) { BeginClosing(); return; }
             ApplyPendingResize();
             HandleWindowKeys();
-            if (fullscreenWanted is bool want) { fullscreenWanted = null; if (want != graphics.IsFullScreen) ToggleFullscreen(); }
+            if (fullscreenWanted is bool want) { fullscreenWanted = null; if (want != fullscreen) ToggleFullscreen(); }
             SyncScreen();
-            if (options.MaxFrames is long limit && stepped >= limit) { BeginClosing(); return; }
+            if (FrameLimitReached()) { BeginClosing(); return; }
 
+            limiter.Wait();
             var bounds = Window.ClientBounds;
-            feeder.Apply(world.Input, Mouse.GetState(), Keyboard.GetState(), Math.Max(1, bounds.Height), IsActive);
-            world.Step((float)gameTime.ElapsedGameTime.TotalSeconds);
-            stepped++;
-            if (world.QuitRequested || (options.MaxFrames is long max && stepped >= max)) BeginClosing();
+            feeder.Apply(world.Input, PointerState(), Keyboard.GetState(), Math.Max(1, bounds.Height), IsActive, bounds.Width);
+            world.Step((float)limiter.Elapsed);
+            // The frame about to be drawn is the last one: its picture is the screenshot.
+            if (world.QuitRequested || (options.MaxFrames is long max && drawn + 1 >= max && !(options.HoldFrameLimit?.Invoke() ?? false))) BeginClosing();
             base.Update(gameTime);
+        }
+
+        bool FrameLimitReached() => options.MaxFrames is long limit && drawn >= limit && !(options.HoldFrameLimit?.Invoke() ?? false);
+
+        /// <summary>MonoGame's wheel with SDL's event-fed position and buttons (see <see cref="SdlNative"/>).</summary>
+        static MouseState PointerState()
+        {
+            var m = Mouse.GetState();
+            if (!SdlNative.TryGetState(out int x, out int y, out uint b)) return m;
+            static ButtonState Of(uint mask, uint bit) => (mask & bit) != 0 ? ButtonState.Pressed : ButtonState.Released;
+            return new MouseState(x, y, m.ScrollWheelValue, Of(b, SdlNative.LeftMask), Of(b, SdlNative.MiddleMask), Of(b, SdlNative.RightMask),
+                m.XButton1, m.XButton2, m.HorizontalScrollWheelValue);
         }
 
         void BeginClosing()
@@ -193,6 +236,7 @@ public sealed class WindowHost : IDisposable
             }
             else renderer!.Draw(frame);
             lastDrawableSize = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
+            drawn++;
             base.Draw(gameTime);
         }
 
@@ -221,8 +265,24 @@ public sealed class WindowHost : IDisposable
 
         bool IWindowDisplay.Fullscreen
         {
-            get => fullscreenWanted ?? graphics.IsFullScreen;
+            get => fullscreenWanted ?? fullscreen;
             set => fullscreenWanted = value;
+        }
+
+        int? IWindowDisplay.FrameCap
+        {
+            get => limiter.Cap;
+            set
+            {
+                if (value is <= 0) return;
+                limiter.Cap = value;
+                // Most displays refresh at 60: there the display paces us; the limiter covers the rest.
+                if (graphics.SynchronizeWithVerticalRetrace != (value == 60))
+                {
+                    graphics.SynchronizeWithVerticalRetrace = value == 60;
+                    graphics.ApplyChanges();
+                }
+            }
         }
 
         protected override void OnExiting(object sender, ExitingEventArgs args)
@@ -252,18 +312,29 @@ public sealed class WindowHost : IDisposable
             base.OnExiting(sender, args);
         }
 
+        /// <summary>
+        /// The back buffer follows the window's real size. Checked every frame, not only on a resize
+        /// event, so a size change no event reported is still picked up.
+        /// </summary>
         void ApplyPendingResize()
         {
-            if (!resizePending) return;
-            resizePending = false;
             var b = Window.ClientBounds;
+            var pp = GraphicsDevice.PresentationParameters;
+            bool mismatch = b.Width != pp.BackBufferWidth || b.Height != pp.BackBufferHeight;
+            if (!resizePending && !mismatch) return;
+            resizePending = false;
             if (b.Width <= 0 || b.Height <= 0) return; // minimised: keep the last back buffer
-            if (b.Width == graphics.PreferredBackBufferWidth && b.Height == graphics.PreferredBackBufferHeight
-                && b.Width == GraphicsDevice.PresentationParameters.BackBufferWidth && b.Height == GraphicsDevice.PresentationParameters.BackBufferHeight) return;
+            if (!mismatch && b.Width == graphics.PreferredBackBufferWidth && b.Height == graphics.PreferredBackBufferHeight) return;
+            // The same mismatch again after it was applied: the platform will not have it; do not churn every frame.
+            if (b.Size == lastResizeTo && pp.BackBufferWidth == lastResizeGot.X && pp.BackBufferHeight == lastResizeGot.Y) return;
             graphics.PreferredBackBufferWidth = b.Width;
             graphics.PreferredBackBufferHeight = b.Height;
             graphics.ApplyChanges();
+            lastResizeTo = b.Size;
+            lastResizeGot = new Point(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         }
+
+        Point lastResizeTo, lastResizeGot;
 
         void HandleWindowKeys()
         {
@@ -274,26 +345,41 @@ public sealed class WindowHost : IDisposable
             previousKeys = keys;
         }
 
+        /// <summary>
+        /// Fullscreen is a borderless window the size of the desktop at its corner. A window manager
+        /// need not grant anything for that (SDL's own fullscreen request is ignored without one,
+        /// while it reports the desktop's size as the window's), and the back buffer is set to the
+        /// new size in the same call.
+        /// </summary>
         void ToggleFullscreen()
         {
-            if (!graphics.IsFullScreen)
+            if (!fullscreen)
             {
                 var pp = GraphicsDevice.PresentationParameters;
                 windowedSize = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
+                windowedPosition = Window.Position;
                 var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+                Window.IsBorderless = true;
+                Window.Position = Point.Zero;
                 graphics.PreferredBackBufferWidth = mode.Width;
                 graphics.PreferredBackBufferHeight = mode.Height;
-                graphics.HardwareModeSwitch = false;
-                graphics.IsFullScreen = true;
             }
             else
             {
-                graphics.IsFullScreen = false;
+                Window.IsBorderless = false;
                 graphics.PreferredBackBufferWidth = windowedSize.X;
                 graphics.PreferredBackBufferHeight = windowedSize.Y;
             }
+            fullscreen = !fullscreen;
             graphics.ApplyChanges();
+            // Without a window manager nothing moves the window for us: place it over the desktop ourselves.
+            if (fullscreen) SdlNative.SetWindowBounds(Window.Handle, 0, 0, graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight);
+            if (!fullscreen) Window.Position = windowedPosition;
+            SyncScreen();
         }
+
+        bool fullscreen;
+        Point windowedPosition;
 
         /// <summary>The world sees the back buffer's size, so camera maths matches what is drawn.</summary>
         void SyncScreen()

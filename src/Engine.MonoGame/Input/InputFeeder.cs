@@ -40,7 +40,7 @@ public sealed class InputFeeder
     /// Writes one frame of input. When the window has no focus every key and button reads as up,
     /// so nothing stays held while the player is in another program.
     /// </summary>
-    public void Apply(InputState input, MouseState mouse, KeyboardState keyboard, int windowHeight, bool focused)
+    public void Apply(InputState input, MouseState mouse, KeyboardState keyboard, int windowHeight, bool focused, int windowWidth = 0)
     {
         if (input.Scripted)
         {
@@ -50,6 +50,7 @@ public sealed class InputFeeder
             return;
         }
         input.SetMousePosition(WindowToScreen(mouse.X, mouse.Y, windowHeight));
+        input.SetPointerInWindow(focused && mouse.X >= 0 && mouse.Y >= 0 && mouse.Y < windowHeight && (windowWidth <= 0 || mouse.X < windowWidth));
         input.SetMouseButton(MouseButton.Left, focused && mouse.LeftButton == ButtonState.Pressed);
         input.SetMouseButton(MouseButton.Right, focused && mouse.RightButton == ButtonState.Pressed);
         input.SetMouseButton(MouseButton.Middle, focused && mouse.MiddleButton == ButtonState.Pressed);

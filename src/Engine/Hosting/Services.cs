@@ -7,6 +7,12 @@ public interface IUiLocator
 {
     /// <summary>Screen centre (pixels, origin lower left) of the active element named <paramref name="name"/>.</summary>
     bool TryFindElementCenter(string name, out Vector2 screen);
+
+    /// <summary>
+    /// The names of the elements the pointer can reach now (active, on screen, taking the pointer),
+    /// each once, in draw order, with the centre a scripted click would use.
+    /// </summary>
+    IReadOnlyList<(string Name, Vector2 Center)> ListElements();
 }
 
 /// <summary>Writes a PNG of what the window shows; the window backend provides it.</summary>

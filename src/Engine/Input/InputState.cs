@@ -36,6 +36,8 @@ public sealed class InputState
     public bool Scripted { get; set; }
 
     public Vector2 MousePosition => mouse;
+    /// <summary>The pointer is over this window and the window has focus (always, headless).</summary>
+    public bool PointerInWindow { get; private set; } = true;
     public Vector2 MouseDelta => mouse - previousMouse;
     public bool IsMobile => false;
 
@@ -65,6 +67,8 @@ public sealed class InputState
     // ----- written by the backend or the host -----
 
     public void SetMousePosition(Vector2 screen) => mouse = screen;
+
+    public void SetPointerInWindow(bool inside) => PointerInWindow = inside;
 
     public void SetMouseButton(MouseButton b, bool down)
     {

@@ -20,6 +20,8 @@ public class UiRect : Behaviour
     public Vector2 animatedOffset;
     /// <summary>Crops everything below this rectangle to it (scroll areas switch it on for their viewport).</summary>
     public bool clipChildren;
+    /// <summary>Out of sight (a slid-away panel): neither it nor its children are drawn or hit.</summary>
+    public bool collapsed;
 
     /// <summary>Set by a scroll area for the layout pass it clips in.</summary>
     internal long scrollClipPass = -1;

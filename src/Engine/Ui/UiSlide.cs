@@ -27,6 +27,8 @@ public class UiSlide : Behaviour
         if (rect == null) return;
         float away = 1 - Math.Clamp(shown, 0, 1);
         rect.animatedOffset = away == 0 ? Vector2.Zero : (offscreen ? OffscreenOffset() : hiddenOffset) * away;
+        // Fully away it is not drawn or hit at all, however short its slide is for the screen.
+        rect.collapsed = away >= 1;
     }
 
     /// <summary>From the element's place to just past the window's edge, in reference pixels.</summary>

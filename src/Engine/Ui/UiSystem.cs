@@ -106,6 +106,24 @@ public sealed partial class UiSystem : IRenderSource, IUiLocator
         return found;
     }
 
+    public IReadOnlyList<(string Name, Vector2 Center)> ListElements()
+    {
+        Pass(null);
+        var window = UiLayout.Window(world);
+        var names = new List<string>();
+        var seen = new HashSet<string>();
+        foreach (var h in hits)
+        {
+            if (h.Visible.Intersect(window).IsEmpty) continue;
+            var name = h.Graphic.GameObject.Name;
+            if (!string.IsNullOrEmpty(name) && seen.Add(name)) names.Add(name);
+        }
+        var list = new List<(string, Vector2)>(names.Count);
+        foreach (var name in names)
+            if (TryFindElementCenter(name, out var at)) list.Add((name, at));
+        return list;
+    }
+
     // ----- the layout pass -----
 
     /// <summary>Lays out every active canvas top-down, collecting raycast targets and, when drawing, quads.</summary>
@@ -154,6 +172,7 @@ public sealed partial class UiSystem : IRenderSource, IUiLocator
         var bs = o.Behaviours;
         UiRect? rect = null;
         for (int i = 0; i < bs.Count; i++) if (bs[i] is UiRect r && !r.IsDestroyed) { rect = r; break; }
+        if (!isRoot && rect is { collapsed: true, IsActiveAndEnabled: true }) return;
         var box = isRoot || rect == null ? parentRect : UiLayout.Resolve(rect, parentRect, w.Scale, w.Snap);
 
         for (int i = 0; i < bs.Count; i++)

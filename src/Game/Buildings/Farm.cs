@@ -15,6 +15,13 @@ public class Farm : Group
     /// <summary>Made when the farm holds no shepherd of its own (a farm drawn with the area tool).</summary>
     public Template? shepherdTemplate;
 
+    /// <summary>A drawn farm needs room for its animals: at least the minimum size on both sides.</summary>
+    public override bool IsTooSmall()
+    {
+        int min = BuildingsController.instance?.minFarmSize ?? 3;
+        return drawnPieces is { } n && (n.x < min || n.y < min);
+    }
+
     public override void CompleteBuild()
     {
         base.CompleteBuild();

@@ -64,14 +64,30 @@ public class Group : Buildable
 
     // ----- placement -----
 
-    public override bool IsValid()
+    /// <summary>For a group drawn with the area tool, its size in pieces.</summary>
+    public (int x, int y)? drawnPieces;
+
+    /// <summary>The drawn area is smaller than its kind allows (a farm's minimum size).</summary>
+    public virtual bool IsTooSmall() => false;
+
+    bool GroundFits()
     {
-        if (!base.IsValid()) return false;
         if (tileTypes.Count == 0) SetTileTypes();
-        if (collisionsDetector is { } d && !Building.FootprintFits(d, GameObject, tileTypes)) return false;
-        var b = Controller;
-        if (b != null && b.VillageExists() && buildings.Length > 0 && !b.IsValidDistance(buildings[0])) return false;
-        return true;
+        return collisionsDetector is not { } d || Building.FootprintFits(d, GameObject, tileTypes);
+    }
+
+    bool CloseEnough() => Controller is not { } b || !b.VillageExists() || buildings.Length == 0 || b.IsValidDistance(buildings[0]);
+
+    public override bool IsValid() => base.IsValid() && !IsTooSmall() && GroundFits() && CloseEnough();
+
+    /// <summary>Why the group cannot be placed, the same way a building says it: the costs first, then size, ground and distance.</summary>
+    public override TranslationType? GetErrorMessage()
+    {
+        if (base.GetErrorMessage() is { } message) return message;
+        if (IsTooSmall()) return TranslationType.FarmTooSmall;
+        if (!GroundFits()) return TranslationType.NotValidHouse;
+        if (!CloseEnough()) return TranslationType.TooFarAway;
+        return null;
     }
 
     /// <summary>Puts the group down: paid once for all its parts, each part waiting for its own builder.</summary>
@@ -234,6 +250,7 @@ public class Group : Buildable
             group.type = piece.type;
             group.localPosition = extent / 2;
             group.area = extent;
+            group.drawnPieces = (nx, ny);
             group.translations = piece.translations;
             group.icon = piece.icon;
             group.prepareBuildSound = piece.prepareBuildSound;

@@ -70,7 +70,8 @@ public class ResourceWidget : Behaviour
             foreach (var img in iconsImages) img.color = new Color(1, 1, 1, value);
             if (counter != null) counter.color = counter.color.WithAlpha(value);
             yield return null;
-            float step = World.Clock.DeltaTime / Math.Max(duration, 1e-4f);
+            // A marker is part of the interface: it fades on real time whatever the game speed.
+            float step = World.Clock.UnscaledDeltaTime / Math.Max(duration, 1e-4f);
             value += rising ? step : -step;
         }
         if (!rising) Destroy(GameObject);

@@ -20,6 +20,14 @@ public enum TranslationType
     Libraries = 54, LibrariesList = 55,
     /// <summary>Asked before a new game replaces a saved one.</summary>
     NewGameOverSave = 56, Cancel = 57,
+    /// <summary>The refusal of a farm area drawn smaller than the minimum.</summary>
+    FarmTooSmall = 58,
+    /// <summary>The tooltip of the top bar's game speed button.</summary>
+    GameSpeed = 59,
+    /// <summary>The tooltip of the minimap.</summary>
+    Minimap = 60,
+    /// <summary>The settings' frame rate and edge scrolling rows.</summary>
+    FrameRate = 61, EdgeScroll = 62, Unlimited = 63, On = 64, Off = 65,
 }
 
 /// <summary>One text in one language.</summary>

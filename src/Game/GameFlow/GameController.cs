@@ -108,6 +108,8 @@ public class GameController : Behaviour
             // A window has appeared: it opens as the player left it.
             appliedTo = display;
             display.Fullscreen = settings.fullscreen;
+            // A cap given on the command line holds for this run; otherwise the stored one.
+            if (World.Services.Get<GameOptions>() is not { FrameCapGiven: true }) display.FrameCap = settings.FrameCapOrNone;
         }
         // F11 and Alt+Enter change the display outside the settings panel; remember that too.
         else if (display.Fullscreen != settings.fullscreen)
@@ -129,6 +131,21 @@ public class GameController : Behaviour
     {
         settings.interfaceScale = Math.Clamp(scale, 0, GameSettings.MaxInterfaceScale);
         UiSystem.For(World).ScaleChoice = settings.interfaceScale;
+        SaveSettings();
+    }
+
+    /// <summary>30, 60, 120, 144, or 0 for no cap; applied to the window at once.</summary>
+    public void SetFrameCap(int cap)
+    {
+        if (Array.IndexOf(GameSettings.FrameCaps, cap) < 0) return;
+        settings.frameCap = cap;
+        if (World.Services.Get<IWindowDisplay>() is { } display) display.FrameCap = settings.FrameCapOrNone;
+        SaveSettings();
+    }
+
+    public void SetEdgeScroll(bool state)
+    {
+        settings.edgeScroll = state;
         SaveSettings();
     }
 

@@ -3,8 +3,9 @@ using System.Text.Json;
 namespace Isola.Game;
 
 /// <summary>
-/// The desktop settings kept in their own file beside the saves: window or fullscreen and the
-/// interface scale (0 picks the largest that fits). A new game never removes them.
+/// The desktop settings kept in their own file beside the saves: window or fullscreen, the
+/// interface scale (0 picks the largest that fits), the frame cap and edge scrolling. A new game
+/// never removes them.
 /// </summary>
 public sealed class GameSettings
 {
@@ -12,6 +13,15 @@ public sealed class GameSettings
 
     public bool fullscreen;
     public int interfaceScale;
+    /// <summary>Drawn frames a second at most in the window: 30, 60, 120 or 144, or 0 for no cap.</summary>
+    public int frameCap = 60;
+    /// <summary>The view scrolls while the pointer rests at the window's edge.</summary>
+    public bool edgeScroll;
+
+    public static readonly int[] FrameCaps = { 30, 60, 120, 144, 0 };
+
+    /// <summary>The cap as the window takes it: null for none.</summary>
+    public int? FrameCapOrNone => frameCap > 0 ? frameCap : null;
 
     /// <summary>The stored settings; missing gives the defaults, and a damaged file the defaults with the reason.</summary>
     public static (GameSettings settings, string? problem) Load(string path)
@@ -34,6 +44,16 @@ public sealed class GameSettings
                     return (new GameSettings(), $"interfaceScale is not a whole number from 0 to {MaxInterfaceScale}");
                 s.interfaceScale = scale;
             }
+            if (root.TryGetProperty("frameCap", out var c))
+            {
+                if (!c.TryGetInt32(out var cap) || Array.IndexOf(FrameCaps, cap) < 0) return (new GameSettings(), "frameCap is not 30, 60, 120, 144 or 0 (no cap)");
+                s.frameCap = cap;
+            }
+            if (root.TryGetProperty("edgeScroll", out var e))
+            {
+                if (e.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return (new GameSettings(), "edgeScroll is not true or false");
+                s.edgeScroll = e.GetBoolean();
+            }
             return (s, null);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
@@ -45,7 +65,7 @@ public sealed class GameSettings
     /// <summary>Written beside its final name and moved into place, so a crash never leaves half a file.</summary>
     public void Save(string path)
     {
-        var json = JsonSerializer.Serialize(new { fullscreen, interfaceScale }, new JsonSerializerOptions { WriteIndented = true });
+        var json = JsonSerializer.Serialize(new { fullscreen, interfaceScale, frameCap, edgeScroll }, new JsonSerializerOptions { WriteIndented = true });
         var tmp = path + ".tmp";
         File.WriteAllText(tmp, json);
         File.Move(tmp, path, overwrite: true);

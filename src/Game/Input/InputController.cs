@@ -22,6 +22,9 @@ public class InputController : Behaviour
     public int verticalPadding = 2;
     /// <summary>Keyboard pan speed, in screen heights per second.</summary>
     public float keyPanSpeed = 0.8f;
+    /// <summary>The view scrolls while the pointer rests this close to the window's edge (pixels): forced on here, or by the settings.</summary>
+    public bool edgeScroll;
+    public int edgeScrollMargin = 6;
 
     public Camera? pixelPerfectCamera;
     public float pinchZoom;
@@ -34,11 +37,14 @@ public class InputController : Behaviour
 
     bool panOrZoom;
     public bool PanOrZoom => panOrZoom;
+    // The button whose press holds the grabbed point.
+    MouseButton grabbing = MouseButton.Left;
 
     protected override void Awake()
     {
         if (!World.Singletons.TryRegister(this)) return;
         pixelPerfectCamera ??= GetBehaviour<Camera>();
+        if (World.Services.Get<GameOptions>() is { EdgeScroll: true }) edgeScroll = true;
     }
 
     InputState In => World.Input;
@@ -73,9 +79,15 @@ public class InputController : Behaviour
         bool held = In.GetMouseButton(MouseButton.Left);
         if (held)
         {
-            if (!fingersOnScreen && !preventPan && !(UiController.instance?.PreventPan() ?? false)) Pan(cam);
+            if (!fingersOnScreen && !preventPan && !(UiController.instance?.PreventPan() ?? false)) Pan(cam, MouseButton.Left);
         }
-        else if (!In.GetMouseButtonDown(MouseButton.Left)) fingersOnScreen = false;
+        else
+        {
+            if (!In.GetMouseButtonDown(MouseButton.Left)) fingersOnScreen = false;
+            // The right and middle buttons always grab the map, even with a phantom in hand.
+            if (In.GetMouseButton(MouseButton.Right)) Pan(cam, MouseButton.Right);
+            else if (In.GetMouseButton(MouseButton.Middle)) Pan(cam, MouseButton.Middle);
+        }
 
         ZoomStep(In.GetAxis(InputState.ScrollWheelAxis) * mouseZoomSensitivity);
     }
@@ -84,14 +96,16 @@ public class InputController : Behaviour
     protected override void LateUpdate()
     {
         if (instance != this || pixelPerfectCamera == null) return;
-        if (In.GetMouseButtonUp(MouseButton.Left)) panOrZoom = false;
+        if (In.GetMouseButtonUp(MouseButton.Left) || In.GetMouseButtonUp(MouseButton.Right) || In.GetMouseButtonUp(MouseButton.Middle)) panOrZoom = false;
+        if (!In.GetMouseButton(grabbing)) grabbing = MouseButton.Left;
         ClampToIsland(pixelPerfectCamera);
     }
 
-    void Pan(Camera cam)
+    void Pan(Camera cam, MouseButton button)
     {
         var point = new Vector3(cam.ScreenToWorld(In.MousePosition), 0);
-        if (In.GetMouseButtonDown(MouseButton.Left)) touchStart = point;
+        if (In.GetMouseButtonDown(button) || button != grabbing) touchStart = point;
+        grabbing = button;
         var move = touchStart - point;
         var pos = cam.GameObject.WorldPosition;
         cam.GameObject.WorldPosition = new Vector3(pos.X + move.X, pos.Y + move.Y, pos.Z);
@@ -110,6 +124,8 @@ public class InputController : Behaviour
         else if (input < 0 && pixelPerfectCamera.zoom > zoomMin) pixelPerfectCamera.zoom--;
     }
 
+    bool AnyButtonHeld() => In.GetMouseButton(MouseButton.Left) || In.GetMouseButton(MouseButton.Right) || In.GetMouseButton(MouseButton.Middle);
+
     void KeyboardControls(Camera cam)
     {
         var dir = Vector2.Zero;
@@ -117,6 +133,15 @@ public class InputController : Behaviour
         if (In.GetKey(Key.Right) || In.GetKey(Key.D)) dir.X += 1;
         if (In.GetKey(Key.Down) || In.GetKey(Key.S)) dir.Y -= 1;
         if (In.GetKey(Key.Up) || In.GetKey(Key.W)) dir.Y += 1;
+        bool edge = edgeScroll || (GameController.instance?.settings.edgeScroll ?? false);
+        if (edge && In.PointerInWindow && !AnyButtonHeld() && !IsPointerOverUIObject())
+        {
+            var p = In.MousePosition;
+            if (p.X < edgeScrollMargin) dir.X -= 1;
+            else if (p.X >= cam.ScreenWidth - edgeScrollMargin) dir.X += 1;
+            if (p.Y < edgeScrollMargin) dir.Y -= 1;
+            else if (p.Y >= cam.ScreenHeight - edgeScrollMargin) dir.Y += 1;
+        }
         if (dir != Vector2.Zero)
         {
             float viewHeight = cam.ScreenHeight / cam.ScreenPixelsPerUnit;

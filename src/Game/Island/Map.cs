@@ -214,7 +214,7 @@ public class Map : Behaviour, ISavedGamePart
                 noiseMap[x, y] = Math.Clamp(noiseMap[x, y] - falloffMap[x, y], 0f, 1f);
     }
 
-    float[] RegionHeights()
+    internal float[] RegionHeights()
     {
         var h = new float[regions.Length];
         for (int i = 0; i < h.Length; i++) h[i] = regions[i].height;

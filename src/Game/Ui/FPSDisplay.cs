@@ -8,15 +8,19 @@ namespace Isola.Game;
 public class FPSDisplay : Behaviour
 {
     public float deltaTime;
-    /// <summary>Whole-number pixel scale of the text, from a fiftieth of the screen height.</summary>
+    /// <summary>Whole-number pixel scale of the text: the interface's own, so the text keeps clear of the top bar at every size.</summary>
     public int scale = 1;
 
-    protected override void Start() => scale = Math.Max(1, World.Screen.Height * 2 / 100 / 7); // the font is 7 pixels tall
+    Canvas? canvas;
+
+    protected override void Start() => canvas = GetBehaviourInParent<Canvas>();
 
     protected override void Update()
     {
         deltaTime += (World.Clock.UnscaledDeltaTime - deltaTime) * 0.1f;
         if (!(DebugController.instance?.showFPS ?? false) || deltaTime <= 0) return;
+        // The canvas is at least 640 units wide, so 21 characters fit left of the centred top bar.
+        scale = Math.Max(1, (int)MathF.Round(canvas?.Scale ?? 1));
         UiImmediate.Label(World, new Vector2(0, World.Screen.Height), Text, Color.White, scale);
     }
 

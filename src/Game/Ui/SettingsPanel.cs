@@ -15,6 +15,10 @@ public class SettingsPanel : Behaviour
     public GameObject? windowedBtn;
     public GameObject[] scaleBtns = Array.Empty<GameObject>();
     public GameObject[] languageBtns = Array.Empty<GameObject>();
+    /// <summary>One per entry of <see cref="GameSettings.FrameCaps"/>, in that order.</summary>
+    public GameObject[] frameCapBtns = Array.Empty<GameObject>();
+    public GameObject? edgeScrollOnBtn;
+    public GameObject? edgeScrollOffBtn;
 
     /// <summary>What a language button does; null changes the language in place (the game screen).</summary>
     public Action<string>? onLanguage;
@@ -37,6 +41,13 @@ public class SettingsPanel : Behaviour
             var name = l.ToString();
             ui.SetAction("SettingsLanguage" + name, _ => SetLanguage(name));
         }
+        foreach (var cap in GameSettings.FrameCaps)
+        {
+            int c = cap;
+            ui.SetAction("SetFrameCap" + c, _ => SetFrameCap(c));
+        }
+        ui.SetAction("SetEdgeScrollOn", _ => SetEdgeScroll(true));
+        ui.SetAction("SetEdgeScrollOff", _ => SetEdgeScroll(false));
         ui.SetAction("CloseSettings", _ => { if (shown) { AudioController.instance?.PlayScrollSound(); Show(false); } });
     }
 
@@ -62,6 +73,20 @@ public class SettingsPanel : Behaviour
     {
         AudioController.instance?.PlayButtonSound();
         GameController.instance?.SetInterfaceScale(scale);
+        Refresh();
+    }
+
+    public void SetFrameCap(int cap)
+    {
+        AudioController.instance?.PlayButtonSound();
+        GameController.instance?.SetFrameCap(cap);
+        Refresh();
+    }
+
+    public void SetEdgeScroll(bool state)
+    {
+        AudioController.instance?.PlayButtonSound();
+        GameController.instance?.SetEdgeScroll(state);
         Refresh();
     }
 
@@ -97,6 +122,15 @@ public class SettingsPanel : Behaviour
         if (windowedBtn?.GetBehaviour<UiButton>() is { } wb) wb.interactable = display != null;
         int chosen = game?.settings.interfaceScale ?? 0;
         for (int i = 0; i < scaleBtns.Length; i++) Light(scaleBtns[i], i == chosen);
+        int cap = display != null ? display.FrameCap ?? 0 : game?.settings.frameCap ?? 60;
+        for (int i = 0; i < frameCapBtns.Length && i < GameSettings.FrameCaps.Length; i++)
+        {
+            Light(frameCapBtns[i], GameSettings.FrameCaps[i] == cap);
+            if (frameCapBtns[i].GetBehaviour<UiButton>() is { } cb) cb.interactable = display != null;
+        }
+        bool edge = game?.settings.edgeScroll ?? false;
+        Light(edgeScrollOnBtn, edge);
+        Light(edgeScrollOffBtn, !edge);
         var language = game?.language ?? Language.EN;
         foreach (var b in languageBtns) Light(b, b.Name == language.ToString());
         if (scaleLabel != null && game != null)

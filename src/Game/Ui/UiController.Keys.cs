@@ -8,6 +8,8 @@ namespace Isola.Game;
 public partial class UiController
 {
     public GameObject? tooltip;
+    /// <summary>The island in the corner; M hides and shows it.</summary>
+    public Minimap? minimap;
     UiText? tooltipText;
     UiRect? tooltipRect;
     GameObject? tipOwner;
@@ -40,8 +42,12 @@ public partial class UiController
             return;
         }
         if (input.GetKeyDown(Key.Escape) && settingsPanel is { shown: true }) { ToggleSettingsPanel(); return; }
+        if (SpeedKeys()) return;
+        if (input.GetKeyDown(Key.M) && minimap != null) { minimap.Toggle(); return; }
         if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.P)) { TogglePausePanel(); return; }
-        if (input.GetKeyDown(Key.Escape) || input.GetMouseButtonDown(MouseButton.Right))
+        // A right click drops what is in hand; a right drag pans the view instead.
+        bool rightClick = input.GetMouseButtonUp(MouseButton.Right) && !PreventTouch();
+        if (input.GetKeyDown(Key.Escape) || rightClick)
         {
             bool escape = input.GetKeyDown(Key.Escape);
             if (Dragging || areaMode) DropInHand();

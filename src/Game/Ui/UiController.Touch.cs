@@ -20,6 +20,11 @@ public partial class UiController
     public Behaviour? touchedBtn;
     public Animator? activeBtnAnimator;
 
+    /// <summary>The phantom was picked up by a click on its button and follows the pointer until a click places it.</summary>
+    public bool phantomInHand;
+    // This press made the phantom, and whether it has since been over the island.
+    bool pickedThisPress, pressLeftPanel;
+
     InputState In => World.Input;
 
     /// <summary>The pointer in the world, on the main camera.</summary>
@@ -64,6 +69,7 @@ public partial class UiController
                 {
                     var p = PointerWorld();
                     buildable!.GameObject.WorldPosition = new Vector3(p.X, p.Y, 0);
+                    if (In.GetMouseButton(MouseButton.Left) && !PointerOverUi()) pressLeftPanel = true;
                 }
                 break;
             case Mode.Combat:
@@ -130,23 +136,15 @@ public partial class UiController
         }
         var btn = element.GetBehaviourInParent<Btn>();
         if (btn == null) return;
+        pickedThisPress = pressLeftPanel = false;
+        // A phantom in hand gives way to the one of another button.
+        if (Dragging && phantomInHand && !ReferenceEquals(btn, touchedBtn)) Cancel();
         if (!Dragging)
         {
             if (PausePanelShown) return;
             HideMessagePanel();
-            if (btn.buildable == null) return;
-            var p = PointerWorld();
-            var o = World.Instantiate(btn.buildable, new Vector3(p.X, p.Y, 0));
-            var picked = o.GetBehaviour<Buildable>();
-            if (picked == null) { Destroy(o); return; }
-            buildable = selectedBuildable = picked;
-            selectedResourcesConfig = ResourcesGroup.GetConfig(picked);
-            if (picked is Age a && !CheckAge(a))
-            {
-                // Not researchable now: its information stays shown, the phantom goes.
-                picked.Cancel();
-                buildable = null;
-            }
+            if (PickUp(btn) is not { } picked) return;
+            pickedThisPress = buildable != null;
             var name = picked.GetName();
             if (name != lastBuildableName)
             {
@@ -162,6 +160,27 @@ public partial class UiController
         selectedAreaBtn = null;
         touchedBtn = btn;
     }
+
+    /// <summary>Makes the button's buildable at the pointer as the phantom and the selection; null when it has none.</summary>
+    Buildable? PickUp(Btn btn)
+    {
+        if (btn.buildable == null) return null;
+        var p = PointerWorld();
+        var o = World.Instantiate(btn.buildable, new Vector3(p.X, p.Y, 0));
+        var picked = o.GetBehaviour<Buildable>();
+        if (picked == null) { Destroy(o); return null; }
+        buildable = selectedBuildable = picked;
+        selectedResourcesConfig = ResourcesGroup.GetConfig(picked);
+        if (picked is Age a && !CheckAge(a))
+        {
+            // Not researchable now: its information stays shown, the phantom goes.
+            picked.Cancel();
+            buildable = null;
+        }
+        return picked;
+    }
+
+    bool ShiftHeld => In.GetKey(Key.LeftShift) || In.GetKey(Key.RightShift);
 
     /// <summary>The pointer lifted from a button: the second press in a row on it deselects it.</summary>
     public void ReleaseBtn(Btn btn)
@@ -181,8 +200,18 @@ public partial class UiController
     public void Release()
     {
         var element = UiObjectUnderPointer();
+        bool clicked = pickedThisPress && !pressLeftPanel;
+        pickedThisPress = pressLeftPanel = false;
         if (element != null)
         {
+            // The minimap only moves the view: what is in hand stays there.
+            if (element.GetBehaviourInParent<Minimap>() != null) return;
+            // Pressed and let go on its button without going over the island: a click, which puts the phantom in hand.
+            if (clicked && Dragging && ReferenceEquals(element.GetBehaviourInParent<Btn>(), touchedBtn))
+            {
+                phantomInHand = true;
+                return;
+            }
             Cancel(); // a phantom dropped back on the panel
             if (element.GetBehaviourInParent<AreaBtn>() is { } area) ToggleAreaBtn(area);
             return;
@@ -201,11 +230,15 @@ public partial class UiController
                 }
                 // Placed: no longer dragged, still selected, so the next press on its button counts twice.
                 buildable = null;
+                phantomInHand = false;
+                // Shift keeps the tool: the next one is in hand at once.
+                if (ShiftHeld && touchedBtn is Btn again && PickUp(again) != null) phantomInHand = buildable != null;
             }
             else
             {
                 if (b.GetErrorMessage() is { } error) ShowErrorMessage(error);
-                Cancel();
+                // A phantom in hand stays there for another try; one dragged out is gone.
+                if (!phantomInHand) Cancel();
             }
             return;
         }
@@ -216,7 +249,12 @@ public partial class UiController
                 BuildingsController.instance?.PrepareBuild(areaBtn.group!);
                 firstAreaVertex = lastAreaVertex = null;
             }
-            else Cancel();
+            else
+            {
+                // Said like a building's refusal: an area that just vanished would leave the player guessing.
+                if (areaBtn.group?.GetErrorMessage() is { } error) ShowErrorMessage(error);
+                Cancel();
+            }
             areaBtn.Clear();
         }
     }
@@ -257,6 +295,7 @@ public partial class UiController
     {
         if (Dragging && selectedBuildable != null) buildable!.Cancel();
         buildable = null;
+        phantomInHand = false;
         selectedAreaBtn?.Cancel();
         firstAreaVertex = lastAreaVertex = null;
     }

@@ -58,6 +58,7 @@ public partial class UiController : Behaviour, ISavedGamePart
         audioSource ??= GetBehaviour<AudioSource>();
         WireVolumeSliders();
         PrepareLayout();
+        PrepareSpeed();
     }
 
     protected override void Update()
@@ -189,6 +190,7 @@ public partial class UiController : Behaviour, ISavedGamePart
         if (instance != this) return;
         Load();
         pauseButtonAnimator?.SetBool("show", true);
+        speedButtonAnimator?.SetBool("show", true);
         buildModeBtnAnimator?.SetBool("show", true);
         if (tutorialCompleted || (DebugController.instance?.agesModeOnStart ?? false)) ShowAgesModeBtn();
         ShowMessagePanel((MessageType)lastMessage); // in a new game, the welcome

@@ -40,6 +40,8 @@ sealed class OneButtonUi(string name, Vector2 centre) : IUiLocator
         screen = centre;
         return element == name;
     }
+
+    public IReadOnlyList<(string Name, Vector2 Center)> ListElements() => [(name, centre)];
 }
 
 public sealed class DesktopRunTests : IDisposable
@@ -91,6 +93,8 @@ public sealed class DesktopRunTests : IDisposable
     [InlineData("--frames 3 --size 1920", "\"1920\" is not WIDTHxHEIGHT")]
     [InlineData("--frames 3 --size 100x100", "outside 320x180")]
     [InlineData("--frames 3 --lighting dusk", "--lighting: \"dusk\" is not village, buildings or none")]
+    [InlineData("--frames 3 --fps 90", "\"90\" is not 30, 60, 120, 144 or unlimited")]
+    [InlineData("--frames 3 --fps", "--fps needs")]
     public void A_bad_command_line_is_one_error_line_naming_it_and_exit_code_2(string line, string named)
     {
         var args = line.Replace("{dir}", dir.FullName).Split(' ');
@@ -228,6 +232,20 @@ public sealed class DesktopRunTests : IDisposable
 
         Assert.Equal(frames, world!.FrameCount);
         Assert.Equal(frames, probe!.updates);
+    }
+
+    [Fact]
+    public void List_ui_alone_runs_a_second_headless_and_prints_the_elements_on_screen_with_their_centres()
+    {
+        Assert.Equal(0, Run("--headless", "--list-ui", "--size", "1024x768"));
+
+        Assert.Equal(CommandLine.ListUiFrames, world!.FrameCount);
+        var rows = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('\t')).ToList();
+        var newGame = Assert.Single(rows, r => r[0] == "NewGameButton");
+        Assert.True(UiSystem.For(world).TryFindElementCenter("NewGameButton", out var centre));
+        // Window pixels from the top left, on the 1024 x 768 screen.
+        Assert.Equal(((int)centre.X, 767 - (int)centre.Y), (int.Parse(newGame[1]), int.Parse(newGame[2])));
+        Assert.All(rows, r => Assert.True(int.Parse(r[1]) is >= 0 and < 1024 && int.Parse(r[2]) is >= 0 and < 768, string.Join(' ', r)));
     }
 
     [Fact]

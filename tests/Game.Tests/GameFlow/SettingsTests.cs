@@ -5,7 +5,11 @@ namespace Isola.Game.Tests.GameFlow;
 
 public class SettingsTests
 {
-    sealed class FakeDisplay : IWindowDisplay { public bool Fullscreen { get; set; } }
+    sealed class FakeDisplay : IWindowDisplay
+    {
+        public bool Fullscreen { get; set; }
+        public int? FrameCap { get; set; } = 60;
+    }
 
     [Fact]
     public void Display_and_interface_scale_are_applied_saved_and_back_after_a_restart()
@@ -37,6 +41,32 @@ public class SettingsTests
         Assert.False(GameSettings.Load(m.Game.settingsStorageFile).settings.fullscreen);
     }
 
+    [Fact]
+    public void The_frame_cap_and_edge_scrolling_are_applied_saved_and_back_after_a_restart()
+    {
+        using var m = new MenuWorld();
+        var display = new FakeDisplay();
+        m.World.Services.Set<IWindowDisplay>(display);
+        m.Host.Step();
+        var panel = m.Menu.settingsPanel!;
+        panel.SetFrameCap(144);
+        panel.SetEdgeScroll(true);
+        Assert.Equal(144, display.FrameCap);
+        Assert.True(panel.frameCapBtns[Array.IndexOf(GameSettings.FrameCaps, 144)].FindChild("Lit")!.ActiveSelf);
+        Assert.True(panel.edgeScrollOnBtn!.FindChild("Lit")!.ActiveSelf);
+        panel.SetFrameCap(0);
+        Assert.Null(display.FrameCap); // no cap
+        Assert.True(panel.frameCapBtns[^1].FindChild("Lit")!.ActiveSelf);
+
+        m.Launch(seed: 7);
+        var again = new FakeDisplay();
+        m.World.Services.Set<IWindowDisplay>(again);
+        m.Host.Step();
+        Assert.Null(again.FrameCap);
+        Assert.True(m.Game.settings.edgeScroll);
+        Assert.True(GameSettings.Load(m.Game.settingsStorageFile).settings.edgeScroll);
+    }
+
     [Theory]
     [InlineData(0, 2f)]
     [InlineData(1, 1f)]
@@ -56,6 +86,9 @@ public class SettingsTests
     [InlineData("not json", false, 0, true)]
     [InlineData("[1, 2]", false, 0, true)]
     [InlineData("{}", false, 0, false)]
+    [InlineData("{ \"frameCap\": 90 }", false, 0, true)]
+    [InlineData("{ \"frameCap\": 144, \"edgeScroll\": true }", false, 0, false)]
+    [InlineData("{ \"edgeScroll\": 1 }", false, 0, true)]
     public void A_settings_file_is_read_or_refused_whole(string json, bool fullscreen, int scale, bool damaged)
     {
         var path = Path.Combine(Path.GetTempPath(), "isola-settings-" + Guid.NewGuid().ToString("N") + ".json");

@@ -13,10 +13,10 @@ sealed class GameScreen : IDisposable
     public ResourcesController Ledger => ResourcesController.instance!;
 
     /// <summary>A new game on its screen with the first messages dismissed, or with <paramref name="newGame"/> false the menu.</summary>
-    public GameScreen(int seed = 3, bool newGame = true)
+    public GameScreen(int seed = 3, bool newGame = true, int width = 1280, int height = 720)
     {
         World = new World(seed);
-        Host = new HeadlessHost(World);
+        Host = new HeadlessHost(World, screenWidth: width, screenHeight: height);
         using var scope = World.MakeCurrent();
         IsolaGame.Install(World, new GameOptions(dir, ContentLoader.FindContentDir()!, false, seed));
         Host.Step();
@@ -111,7 +111,9 @@ public class GameScreenTests
         s.Click("BuildModeButton");
         s.Click("Btn_SmallHouse");
         var house = Assert.IsAssignableFrom<Building>(s.Ui.selectedBuildable);
-        Assert.DoesNotContain(s.World.FindBehaviours<Building>(), b => b.type == Building.Type.SmallHouse && !b.GameObject.IsDestroyed);
+        // The tap also puts the house in hand, to be placed with a click on the island.
+        Assert.Same(house, s.Ui.buildable);
+        Assert.True(s.Ui.phantomInHand);
         Assert.Equal(house.GetName(), s.Ui.infoTitle!.text);
         var config = ResourcesGroup.GetConfig(house);
         Assert.Contains(s.Ui.resourcesGroups, g => g.GameObject.ActiveSelf && g.GetConfig() == config);
@@ -119,6 +121,8 @@ public class GameScreenTests
 
         s.Click("Btn_SmallHouse");
         Assert.Null(s.Ui.selectedBuildable);
+        Assert.Null(s.Ui.buildable);
+        Assert.True(house.GameObject.IsDestroyed);
         Assert.DoesNotContain(s.Ui.resourcesGroups, g => g.GameObject.ActiveSelf);
     }
 
@@ -251,6 +255,82 @@ public class AreaDrawingTests
         Draw(s, fire + new Vector2(2, 1), fire + new Vector2(6.5f, 2.5f)); // 5 x 2: too low
         Assert.Empty(BuildingsController.instance!.groupsInBuild);
         Assert.DoesNotContain(s.World.FindBehaviours<Building>(), b => b.type == Building.Type.Farm && !b.GameObject.IsDestroyed);
+    }
+
+    /// <summary>Plain ground at least <paramref name="minDistance"/> from a point, clear for an area; the view is moved there.</summary>
+    static Vector2 GroundAwayFrom(GameScreen s, Vector2 from, float minDistance)
+    {
+        var grid = Map.instance!.TileGrid!;
+        bool Clear(Vector2 q)
+        {
+            int x = (int)MathF.Floor(q.X - grid.Origin.X), y = (int)MathF.Floor(q.Y - grid.Origin.Y);
+            return grid.InBounds(x, y) && grid[x, y] == (int)Tile.Type.Plain && s.World.Physics.OverlapPointAll(q, ~0).Count == 0;
+        }
+        for (int x = 0; x < grid.Width; x++)
+            for (int y = 0; y < grid.Height; y++)
+            {
+                var p = grid.Origin + new Vector2(x + 0.5f, y + 0.5f);
+                if (Vector2.Distance(p, from) < minDistance) continue;
+                bool clear = true;
+                for (int ox = -1; ox <= 5 && clear; ox++)
+                    for (int oy = -1; oy <= 4 && clear; oy++) clear = Clear(p + new Vector2(ox, oy));
+                if (!clear) continue;
+                var cam = Camera.Main!.GameObject;
+                cam.WorldPosition = new Vector3(p.X + 2, p.Y + 1.5f, cam.WorldPosition.Z);
+                s.Host.Step();
+                return p;
+            }
+        throw new InvalidOperationException("no clear ground far away");
+    }
+
+    public enum Refusal { FarmTooSmall, TooFar, NoWood }
+
+    [Theory]
+    [InlineData(Refusal.FarmTooSmall, "Area_Farm_H", TranslationType.FarmTooSmall)]
+    [InlineData(Refusal.TooFar, "Area_WheatField", TranslationType.TooFarAway)]
+    [InlineData(Refusal.NoWood, "Area_WheatField", TranslationType.InsufficientResources)]
+    public void An_area_that_would_be_refused_is_red_while_drawn_and_says_why_on_release(Refusal why, string button, TranslationType expected)
+    {
+        using var s = new GameScreen();
+        FoundVillage(s);
+        var fire = BuildingsController.instance!.buildings[0].Position2;
+        var from = fire + new Vector2(1, 1);
+        var to = fire + new Vector2(3.5f, 2.5f);
+        switch (why)
+        {
+            case Refusal.FarmTooSmall: to = fire + new Vector2(6.5f, 2.5f); break; // 5 x 2
+            case Refusal.TooFar: from = GroundAwayFrom(s, fire, 40); to = from + new Vector2(2.5f, 1.5f); break;
+            case Refusal.NoWood: using (s.World.MakeCurrent()) s.Ledger.SumWood(-s.Ledger.wood); break;
+        }
+        s.Click(button);
+        s.Host.MoveMouse(s.Screen(from)); s.Host.PressMouse(); s.Host.Step();
+        for (int i = 1; i <= 8; i++) { s.Host.MoveMouse(Vector2.Lerp(s.Screen(from), s.Screen(to), i / 8f)); s.Host.Step(); }
+        s.Host.Step();
+
+        var preview = s.Ui.selectedAreaBtn!.group!;
+        Assert.NotEmpty(preview.renderers);
+        Assert.All(preview.renderers, r => Assert.Equal(Buildable.invalidColor, r.color));
+
+        s.Host.ReleaseMouse(); s.Host.Step();
+        Assert.Empty(BuildingsController.instance!.groupsInBuild);
+        Assert.True(preview.GameObject.IsDestroyed);
+        var error = s.Ui.errorMessage!.GetBehaviourInChildren<UiText>(includeInactive: true)!;
+        Assert.Equal(GameController.instance!.Text(expected), error.text);
+    }
+
+    [Fact]
+    public void A_valid_area_is_white_while_drawn()
+    {
+        using var s = new GameScreen();
+        FoundVillage(s);
+        var fire = BuildingsController.instance!.buildings[0].Position2;
+        s.Click("Area_WheatField");
+        s.Host.MoveMouse(s.Screen(fire + new Vector2(0.5f, 1))); s.Host.PressMouse(); s.Host.Step();
+        s.Host.MoveMouse(s.Screen(fire + new Vector2(3, 2.5f))); s.Host.Step(2);
+        var preview = s.Ui.selectedAreaBtn!.group!;
+        Assert.All(preview.renderers, r => Assert.Equal(Color.White with { A = Buildable.phantomAlpha }, r.color));
+        s.Host.ReleaseMouse(); s.Host.Step();
+        Assert.Single(BuildingsController.instance!.groupsInBuild);
     }
 
     [Fact]
