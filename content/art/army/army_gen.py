@@ -1102,6 +1102,32 @@ DIR_IS = {
 ON = lambda p: {"parameter": p}
 OFF = lambda p: {"parameter": p, "mode": "false"}
 
+
+def fighter_transitions():
+    """The transitions every fighter's layer shares: attack, walk and idle by direction, and death."""
+    # Every move lands on the state of the current direction, so no frame shows the old facing.
+    tr = [{"from": "any", "to": "Die", "conditions": [ON("die")]}]
+    for f in FACINGS:
+        F = FACE[f]
+        for src in (f"Idle_{F}", f"Walk_{F}"):
+            for g in FACINGS:   # attack beats walking
+                tr.append({"from": src, "to": f"Attack_{FACE[g]}", "conditions": [ON("attack")] + DIR_IS[g]})
+        for g in FACINGS:
+            tr.append({"from": f"Idle_{F}", "to": f"Walk_{FACE[g]}", "conditions": [ON("walk")] + DIR_IS[g]})
+            tr.append({"from": f"Walk_{F}", "to": f"Idle_{FACE[g]}", "conditions": [OFF("walk")] + DIR_IS[g]})
+            tr.append({"from": f"Attack_{F}", "to": f"Walk_{FACE[g]}", "conditions": [OFF("attack"), ON("walk")] + DIR_IS[g]})
+            tr.append({"from": f"Attack_{F}", "to": f"Idle_{FACE[g]}", "conditions": [OFF("attack"), OFF("walk")] + DIR_IS[g]})
+        for g in FACINGS:
+            if g != f:
+                for st in ("Idle", "Walk", "Attack"):
+                    tr.append({"from": f"{st}_{F}", "to": f"{st}_{FACE[g]}", "conditions": DIR_IS[g]})
+    return tr
+
+def fighter_state_order(st):
+    """The states of a layer in the order the controllers list them."""
+    names = [f"{k}_{FACE[f]}" for k in ("Idle", "Walk", "Attack") for f in FACINGS] + ["Die"]
+    return {n: st[n] for n in names}
+
 # Per kind: attack clip length, the frame start times, and the event fired at the strike.
 TIMING = {
     "lancer": (1.0, [0, 0.3, 0.5, 0.75], ("Hit", 0.3)),
@@ -1162,46 +1188,23 @@ def controller(kind, name, looks, rider=False):
             clips[cn]["events"] = [{"time": DIE_FALL, "name": "SpawnBlood"}, {"time": DIE_LEN, "name": "FadeOut"}]
         return cn
 
-    def transitions():
-        # Every move lands on the state of the current direction, so no frame shows the old facing.
-        tr = [{"from": "any", "to": "Die", "conditions": [ON("die")]}]
-        for f in FACINGS:
-            F = FACE[f]
-            for src in (f"Idle_{F}", f"Walk_{F}"):
-                for g in FACINGS:   # attack beats walking
-                    tr.append({"from": src, "to": f"Attack_{FACE[g]}", "conditions": [ON("attack")] + DIR_IS[g]})
-            for g in FACINGS:
-                tr.append({"from": f"Idle_{F}", "to": f"Walk_{FACE[g]}", "conditions": [ON("walk")] + DIR_IS[g]})
-                tr.append({"from": f"Walk_{F}", "to": f"Idle_{FACE[g]}", "conditions": [OFF("walk")] + DIR_IS[g]})
-                tr.append({"from": f"Attack_{F}", "to": f"Walk_{FACE[g]}", "conditions": [OFF("attack"), ON("walk")] + DIR_IS[g]})
-                tr.append({"from": f"Attack_{F}", "to": f"Idle_{FACE[g]}", "conditions": [OFF("attack"), OFF("walk")] + DIR_IS[g]})
-            for g in FACINGS:
-                if g != f:
-                    for st in ("Idle", "Walk", "Attack"):
-                        tr.append({"from": f"{st}_{F}", "to": f"{st}_{FACE[g]}", "conditions": DIR_IS[g]})
-        return tr
-
-    def order(st):
-        names = [f"{k}_{FACE[f]}" for k in ("Idle", "Walk", "Attack") for f in FACINGS] + ["Die"]
-        return {n: st[n] for n in names}
-
     first = list(looks)[0]
     st = living(first, "Base", False)
     st["Die"] = {"clip": die_clip(first, "Base"), "loop": False}
-    layers.append({"name": "Base", "entry": "Idle_Side", "states": order(st), "transitions": transitions()})
+    layers.append({"name": "Base", "entry": "Idle_Side", "states": fighter_state_order(st), "transitions": fighter_transitions()})
     if len(looks) == 1:
         st = living(first, "Swim", True)
         st["Die"] = {"clip": die_clip(first, "Swim"), "loop": False}
-        layers.append({"name": "Swim", "weight": 0, "entry": "Idle_Side", "states": order(st), "transitions": transitions()})
+        layers.append({"name": "Swim", "weight": 0, "entry": "Idle_Side", "states": fighter_state_order(st), "transitions": fighter_transitions()})
     else:
         for age, look in zip(AGE_LAYERS, AGES):
             st = living(look, age, False)
             st["Die"] = {"clip": die_clip(look, age), "loop": False}
-            layers.append({"name": age, "weight": 0, "entry": "Idle_Side", "states": order(st), "transitions": transitions()})
+            layers.append({"name": age, "weight": 0, "entry": "Idle_Side", "states": fighter_state_order(st), "transitions": fighter_transitions()})
         for age, look in zip(AGE_LAYERS, AGES):
             st = living(look, age + "Swim", True)
             st["Die"] = {"clip": f"{age}_Die", "loop": False}
-            layers.append({"name": age + "Swim", "weight": 0, "entry": "Idle_Side", "states": order(st), "transitions": transitions()})
+            layers.append({"name": age + "Swim", "weight": 0, "entry": "Idle_Side", "states": fighter_state_order(st), "transitions": fighter_transitions()})
     return {"name": name, "parameters": {"walk": "bool", "attack": "bool", "die": "trigger", "direction": {"type": "int", "default": 0}},
             "clips": clips, "layers": layers}
 

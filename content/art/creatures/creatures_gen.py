@@ -7,7 +7,7 @@ Every frame is painted here pixel by pixel from a few shapes: bodies and heads a
 from the upper left, stepped through a fur ramp with a 4 x 4 ordered dither), legs are thick strokes
 from the hip to a foot planted on the ground. Each frame becomes one part grid; the sprite adds the
 soft shadow and the ink outline. Side frames face left; the game mirrors them."""
-import json, math, os
+import json, math, os, sys
 
 HERE = os.path.dirname(os.path.abspath(__file__))
 ROOT = os.path.normpath(os.path.join(HERE, "..", "..", ".."))
@@ -910,14 +910,9 @@ class Raptor(Quad):
 
 # ---------------------------------------------------------------- animator controllers
 
-FACE = {"side": "Side", "down": "Down", "up": "Up"}
-DIR_IS = {
-    "side": [{"parameter": "direction", "mode": "notEquals", "value": 2}, {"parameter": "direction", "mode": "notEquals", "value": 3}],
-    "down": [{"parameter": "direction", "mode": "equals", "value": 2}],
-    "up": [{"parameter": "direction", "mode": "equals", "value": 3}],
-}
-ON = lambda p: {"parameter": p}
-OFF = lambda p: {"parameter": p, "mode": "false"}
+# The controllers' shape is the army's: one table of states and transitions for every fighter.
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "army"))
+from army_gen import FACE, DIR_IS, ON, OFF, fighter_transitions, fighter_state_order  # noqa: E402
 
 # Per kind: the walk cycle, the attack clip, its frame start times and the moment the blow lands
 # (the wolf's and the raptor's snap, the bear's rake, the mammoth's stamp), and the dying clip.
@@ -974,36 +969,13 @@ def controller(kind):
             clips[cn]["events"] = [{"time": keys[3][0], "name": "SpawnBlood"}, {"time": d, "name": "FadeOut"}]
         return cn
 
-    def transitions():
-        # Every move lands on the state of the current direction, so no frame shows the old facing.
-        tr = [{"from": "any", "to": "Die", "conditions": [ON("die")]}]
-        for f in FACINGS:
-            F = FACE[f]
-            for src in (f"Idle_{F}", f"Walk_{F}"):
-                for g in FACINGS:   # attack beats walking
-                    tr.append({"from": src, "to": f"Attack_{FACE[g]}", "conditions": [ON("attack")] + DIR_IS[g]})
-            for g in FACINGS:
-                tr.append({"from": f"Idle_{F}", "to": f"Walk_{FACE[g]}", "conditions": [ON("walk")] + DIR_IS[g]})
-                tr.append({"from": f"Walk_{F}", "to": f"Idle_{FACE[g]}", "conditions": [OFF("walk")] + DIR_IS[g]})
-                tr.append({"from": f"Attack_{F}", "to": f"Walk_{FACE[g]}", "conditions": [OFF("attack"), ON("walk")] + DIR_IS[g]})
-                tr.append({"from": f"Attack_{F}", "to": f"Idle_{FACE[g]}", "conditions": [OFF("attack"), OFF("walk")] + DIR_IS[g]})
-            for g in FACINGS:
-                if g != f:
-                    for s in ("Idle", "Walk", "Attack"):
-                        tr.append({"from": f"{s}_{F}", "to": f"{s}_{FACE[g]}", "conditions": DIR_IS[g]})
-        return tr
-
-    def order(st):
-        names = [f"{k}_{FACE[f]}" for k in ("Idle", "Walk", "Attack") for f in FACINGS] + ["Die"]
-        return {n: st[n] for n in names}
-
     layers = []
     st = living("Base", False)
     st["Die"] = {"clip": die_clip("Base"), "loop": False}
-    layers.append({"name": "Base", "entry": "Idle_Side", "states": order(st), "transitions": transitions()})
+    layers.append({"name": "Base", "entry": "Idle_Side", "states": fighter_state_order(st), "transitions": fighter_transitions()})
     st = living("Swim", True)
     st["Die"] = {"clip": die_clip("Swim"), "loop": False}
-    layers.append({"name": "Swim", "weight": 0, "entry": "Idle_Side", "states": order(st), "transitions": transitions()})
+    layers.append({"name": "Swim", "weight": 0, "entry": "Idle_Side", "states": fighter_state_order(st), "transitions": fighter_transitions()})
     return name, {"parameters": {"walk": "bool", "attack": "bool", "die": "trigger", "direction": {"type": "int", "default": 0}},
                   "clips": clips, "layers": layers}
 
