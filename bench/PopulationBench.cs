@@ -21,11 +21,18 @@ public sealed class PopulationBench : IBenchRunner
         var content = ContentLoader.FindContentDir() ?? throw new DirectoryNotFoundException("no content folder found");
         IsolaGame.LoadContent(content);
         FrameCost(content, 125); // warm-up: the first run pays for compiling
-        foreach (int n in new[] { 125, 250, 500, 1000 })
+        double previous = 0;
+        double worst = 0;
+        int[] counts = args.Length > 0 ? args.Select(int.Parse).ToArray() : new[] { 125, 250, 500, 1000, 2000, 4000 };
+        foreach (int n in counts)
         {
             double ms = FrameCost(content, n);
-            Console.WriteLine($"{n,5} villagers: {ms,7:F3} ms a frame, {ms * 1000 / n,6:F2} µs a villager");
+            string growth = previous > 0 ? $", {ms / previous,4:F2}x the half" : "";
+            if (previous > 0 && n > 250) worst = Math.Max(worst, ms / previous);
+            Console.WriteLine($"{n,5} villagers: {ms,7:F3} ms a frame, {ms * 1000 / n,6:F2} µs a villager{growth}");
+            previous = ms;
         }
+        Console.WriteLine($"worst growth per doubling from 250 to 4,000: {worst:F2}x (goal <= 1.3 x 2 = 2.6x: {(worst <= 2.6 ? "met" : "MISSED")})");
         return 0;
     }
 

@@ -19,6 +19,9 @@ public sealed partial class PhysicsWorld
 {
     readonly World world;
     readonly List<TriggerArea> areas = new();
+    // Areas whose fields are watched for plain writes: the non-static ones. Static areas are never
+    // visited by the step unless they move or are edited, so still scenery costs nothing a frame.
+    readonly List<TriggerArea> watched = new();
     readonly List<TriggerArea> syncQueue = new();
     readonly List<TriggerArea> recheckQueue = new();
     readonly SpatialHash index = new(4f);
@@ -128,6 +131,7 @@ public sealed partial class PhysicsWorld
         a.seenMark = a.pairMark = 0;
         a.slot = areas.Count;
         areas.Add(a);
+        if (!a.isStatic) Watch(a);
         a.GameObject.triggerAreas++;
         a.shape = a.ComputeShape();
         index.Insert(a);
@@ -144,6 +148,7 @@ public sealed partial class PhysicsWorld
         moved.slot = a.slot;
         areas.RemoveAt(last);
         a.slot = -1;
+        Unwatch(a);
         a.GameObject.triggerAreas--;
 
         foreach (var other in a.touching)
@@ -181,6 +186,42 @@ public sealed partial class PhysicsWorld
 
     internal void RecheckAll() => recheckAll = true;
 
+    void Watch(TriggerArea a)
+    {
+        if (a.watchSlot >= 0) return;
+        a.watchSlot = watched.Count;
+        watched.Add(a);
+    }
+
+    void Unwatch(TriggerArea a)
+    {
+        if (a.watchSlot < 0) return;
+        int last = watched.Count - 1;
+        var moved = watched[last];
+        watched[a.watchSlot] = moved;
+        moved.watchSlot = a.watchSlot;
+        watched.RemoveAt(last);
+        a.watchSlot = -1;
+    }
+
+    /// <summary>Picks up writes to <see cref="TriggerArea.isStatic"/> and <see cref="TriggerArea.trackCells"/>.</summary>
+    void NoticeFlags(TriggerArea a)
+    {
+        if (a.isStatic == a.seenStatic && a.trackCells == a.seenTrackCells) return;
+        a.seenStatic = a.isStatic;
+        a.seenTrackCells = a.trackCells;
+        if (a.isStatic) Unwatch(a);
+        else
+        {
+            // Its fields went unwatched while static: what they hold now is the shape to follow.
+            a.CheckFields();
+            a.RememberFields();
+            Watch(a);
+            QueueSync(a);
+        }
+        QueueRecheck(a);
+    }
+
     /// <summary>Brings the shapes and the index up to date with transforms changed since the last sync.</summary>
     void Sync()
     {
@@ -189,6 +230,7 @@ public sealed partial class PhysicsWorld
             var a = syncQueue[i];
             a.queuedSync = false;
             if (!a.IsRegistered) continue;
+            NoticeFlags(a); // a static area switched off is seen when it moves or is edited
             a.shape = a.ComputeShape();
             index.Update(a);
             QueueRecheck(a);
@@ -201,15 +243,12 @@ public sealed partial class PhysicsWorld
     internal void Step()
     {
         if (delivering) throw new InvalidOperationException("the trigger step cannot run from inside a trigger notification");
-        // Plain field writes; static areas promise not to make any.
-        foreach (var a in areas)
+        // Plain field writes; static areas promise not to make any. Backwards: an area that has
+        // just become static leaves the list by a swap with the last.
+        for (int i = watched.Count - 1; i >= 0; i--)
         {
-            if (a.isStatic != a.seenStatic || a.trackCells != a.seenTrackCells)
-            {
-                a.seenStatic = a.isStatic;
-                a.seenTrackCells = a.trackCells;
-                QueueRecheck(a);
-            }
+            var a = watched[i];
+            NoticeFlags(a);
             if (a.isStatic || !a.FieldsChanged()) continue;
             a.CheckFields();
             a.RememberFields();

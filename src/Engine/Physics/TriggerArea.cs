@@ -18,7 +18,10 @@ public abstract partial class TriggerArea : Behaviour
 
     /// <summary>
     /// A promise that the area rarely changes (buildings, resources): its fields are not watched
-    /// for plain writes and it does not follow tile grid cells. Moving it still works.
+    /// for plain writes and it does not follow tile grid cells, so while it stays put the trigger
+    /// step does not visit it at all. Moving it still works. Switching this off on an enabled area
+    /// takes effect when it is next moved, edited through a Set call or enabled; switching it on,
+    /// at the next trigger step.
     /// </summary>
     public bool isStatic;
 
@@ -30,6 +33,7 @@ public abstract partial class TriggerArea : Behaviour
     // ----- bookkeeping owned by PhysicsWorld -----
 
     internal int slot = -1;             // index in the world's list; -1 while not registered
+    internal int watchSlot = -1;        // index in the list of areas watched for field writes
     internal bool queuedSync, queuedRecheck;
     internal AreaShape shape;           // world shape as of the last sync
     internal Vector2 seenOffset;

@@ -99,6 +99,32 @@ public class TriggerTests
         Assert.Equal(new[] { "enter b", "exit b" }, ra.log);
     }
 
+    [Fact]
+    public void Switching_static_on_and_off_moves_an_area_between_watched_and_left_alone()
+    {
+        var host = Make.Host();
+        var w = host.World;
+        var (_, area, _) = Make.Box(w, "grows", new Vector2(0, 0));
+        var (_, _, rb) = Make.Box(w, "b", new Vector2(2, 0), isStatic: true);
+        host.Step();
+
+        // Static: a plain write goes unseen while the area stays put.
+        area.isStatic = true;
+        host.Step();
+        area.size = new Vector2(4, 1);
+        host.Step(2);
+        Assert.Empty(rb.log);
+
+        // Switched off: seen once the area is moved, and its plain writes are followed again.
+        area.isStatic = false;
+        area.GameObject.MoveTo(0, 0.1f);
+        host.Step();
+        Assert.Equal(new[] { "enter grows" }, rb.log);
+        area.size = new Vector2(1, 1);
+        host.Step();
+        Assert.Equal(new[] { "enter grows", "exit grows" }, rb.log);
+    }
+
     public enum Removal { AreaDisabled, ObjectDeactivated, ObjectDestroyed, AreaDestroyed }
 
     [Theory]

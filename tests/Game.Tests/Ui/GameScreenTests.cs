@@ -89,6 +89,24 @@ sealed class GameScreen : IDisposable
 public class GameScreenTests
 {
     [Fact]
+    public void What_stands_on_the_island_is_kept_outside_the_interface_canvas()
+    {
+        using var s = new GameScreen();
+        var units = UnitsController.instance!;
+        var buildings = BuildingsController.instance!;
+        var containers = new[] { units.unitsContainer, units.bloodContainer, buildings.buildingsContainer, buildings.roadsContainer };
+        Assert.All(containers, c =>
+        {
+            Assert.NotNull(c);
+            Assert.Null(c!.GetBehaviourInParent<Canvas>());
+        });
+        // The controllers still find them, and a new villager lands in its container.
+        var v = units.AddVillager()!;
+        s.Host.Step();
+        Assert.Same(units.unitsContainer, v.GameObject.Parent);
+    }
+
+    [Fact]
     public void Mode_buttons_open_their_rows_and_a_second_press_closes()
     {
         using var s = new GameScreen();
