@@ -29,12 +29,15 @@ public sealed class PopulationBench : IBenchRunner
             double ms = FrameCost(content, n);
             string growth = previous > 0 ? $", {ms / previous,4:F2}x the half" : "";
             if (previous > 0 && n > 250) worst = Math.Max(worst, ms / previous);
-            Console.WriteLine($"{n,5} villagers: {ms,7:F3} ms a frame, {ms * 1000 / n,6:F2} µs a villager{growth}");
+            Console.WriteLine($"{n,5} villagers: {ms,7:F3} ms a frame, {ms * 1000 / n,6:F2} µs a villager{growth}; {LastBytesPerFrame} bytes a frame, {LastCollections} collections");
             previous = ms;
         }
         Console.WriteLine($"worst growth per doubling from 250 to 4,000: {worst:F2}x (goal <= 1.3 x 2 = 2.6x: {(worst <= 2.6 ? "met" : "MISSED")})");
         return 0;
     }
+
+    static long LastBytesPerFrame;
+    static int LastCollections;
 
     static double FrameCost(string content, int villagers)
     {
@@ -65,9 +68,14 @@ public sealed class PopulationBench : IBenchRunner
             var host = new HeadlessHost(world);
             host.Step(120);
             const int frames = 600;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            int collections = GC.CollectionCount(0);
             var sw = Stopwatch.StartNew();
             host.Step(frames);
-            return sw.Elapsed.TotalMilliseconds / frames;
+            double ms = sw.Elapsed.TotalMilliseconds / frames;
+            LastBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes) / frames;
+            LastCollections = GC.CollectionCount(0) - collections;
+            return ms;
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }

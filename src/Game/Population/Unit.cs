@@ -177,8 +177,28 @@ public class Unit : Behaviour, IUsableWorker
             return;
         }
         for (int i = 1; i <= animationLayersCount && i < animator.LayerCount; i++) animator.SetLayerWeight(i, 0);
-        int layer = animator.GetLayerIndex(age.ToString() + (swimming ? swimAnimationLayer : ""));
+        int layer = AgeLayer(swimming);
         if (layer > 0) animator.SetLayerWeight(layer, 1);
+    }
+
+    // The age's layer indices, looked up once per age: building the name every frame for every
+    // unit was most of what the population allocated.
+    AnimatorController? layersOf;
+    Age.Type layersAge;
+    string? layersSwimName;
+    int dryLayer, swimLayer;
+
+    int AgeLayer(bool swimming)
+    {
+        var c = animator!.Controller;
+        if (c != layersOf || age != layersAge || !ReferenceEquals(swimAnimationLayer, layersSwimName))
+        {
+            layersOf = c; layersAge = age; layersSwimName = swimAnimationLayer;
+            string name = age.ToString();
+            dryLayer = animator.GetLayerIndex(name);
+            swimLayer = animator.GetLayerIndex(name + swimAnimationLayer);
+        }
+        return swimming ? swimLayer : dryLayer;
     }
 
     public virtual void Flip()
