@@ -14,8 +14,10 @@ namespace Isola.Bench;
 
 /// <summary>
 /// Drawing cost on the main thread, in a real window (run under xvfb-run where there is no
-/// display): our renderer against plain SpriteBatch calls for the same 20,000 sprites, and the
-/// whole 256 × 256 tile map at the lowest zoom. Not BenchmarkDotNet: that cannot hold a window.
+/// display): our whole sprite path (frame build and draw) against plain SpriteBatch calls for the
+/// same 20,000 sprites; a world of 100,000 sprites with 5,000 in view against a world of only
+/// those 5,000; and the whole 256 × 256 tile map at the lowest zoom. Not BenchmarkDotNet: that
+/// cannot hold a window.
 /// </summary>
 public static class RenderBench
 {
@@ -23,7 +25,7 @@ public static class RenderBench
     public sealed class Runner : IBenchRunner
     {
         public string Name => "render";
-        public string Description => "drawing cost in a window: 20,000 sprites vs plain SpriteBatch, the whole tile map (needs a display or xvfb-run)";
+        public string Description => "drawing cost in a window: 20,000 sprites vs plain SpriteBatch, 5,000 in view of 100,000, the whole tile map (needs a display or xvfb-run)";
         public int Run(string[] args) => RenderBench.Run(args);
     }
 
@@ -64,9 +66,11 @@ public static class RenderBench
         FrameRenderer? renderer;
         SpriteBatch? raw;
 
-        World spriteWorld = null!, tileWorld = null!;
-        Camera spriteCamera = null!, tileCamera = null!;
-        readonly RenderFrame spriteFrame = new(), tileFrame = new();
+        const int CrowdTotal = 100_000, CrowdInView = 5_000;
+        World spriteWorld = null!, tileWorld = null!, crowdWorld = null!, fewWorld = null!;
+        Camera spriteCamera = null!, tileCamera = null!, crowdCamera = null!, fewCamera = null!;
+        readonly RenderFrame spriteFrame = new(), tileFrame = new(), crowdFrame = new(), fewFrame = new();
+        readonly List<double> crowd = new(), few = new(), crowdBuild = new(), fewBuild = new();
         Texture atlas = null!;
         Texture2D atlasGpu = null!;
         Rectangle[] rawDest = Array.Empty<Rectangle>(), rawSrc = Array.Empty<Rectangle>();
@@ -100,6 +104,7 @@ public static class RenderBench
             raw = new SpriteBatch(GraphicsDevice);
             MakeAtlas();
             MakeSpriteWorld();
+            MakeCrowdWorlds();
             MakeTileWorld();
         }
 
@@ -156,6 +161,52 @@ public static class RenderBench
             }
         }
 
+        /// <summary>
+        /// The same 5,000 sprites in view twice: alone, and among 95,000 more spread over a
+        /// 600 × 600 island around the view (a late game seen up close).
+        /// </summary>
+        void MakeCrowdWorlds()
+        {
+            var sprites = new Sprite[256];
+            for (int i = 0; i < sprites.Length; i++)
+                sprites[i] = new Sprite($"c{i}", atlas, i % 16 * 16, i / 16 * 16, 16, 16, 0.5f, 0f, 8f);
+            (World, Camera) Make(int seed)
+            {
+                var w = new World(seed);
+                w.Screen.Width = Width; w.Screen.Height = Height;
+                var cam = new GameObject(w, "Camera").AddBehaviour<Camera>();
+                cam.zoom = 8; // 80 × 45 world units
+                cam.Center = new EngineVector2(300, 300);
+                return (w, cam);
+            }
+            (crowdWorld, crowdCamera) = Make(7);
+            (fewWorld, fewCamera) = Make(8);
+            var rng = new System.Random(21);
+            void Add(World w, EngineVector2 at, Sprite sprite, int order)
+            {
+                var o = new GameObject(w, "thing") { LocalPosition = new EngineVector3(at, 0) };
+                var r = o.AddBehaviour<SpriteRenderer>();
+                r.sprite = sprite;
+                r.sortingOrder = order;
+            }
+            // In view: pivots kept 2 units inside the edges so every sprite is wholly on screen.
+            for (int i = 0; i < CrowdInView; i++)
+            {
+                var at = new EngineVector2(262 + (float)rng.NextDouble() * 76, 278 + (float)rng.NextDouble() * 41);
+                var sprite = sprites[rng.Next(sprites.Length)];
+                int order = -(int)MathF.Ceiling(at.Y * 100);
+                Add(crowdWorld, at, sprite, order);
+                Add(fewWorld, at, sprite, order);
+            }
+            for (int i = CrowdInView; i < CrowdTotal; i++)
+            {
+                EngineVector2 at;
+                do at = new EngineVector2((float)rng.NextDouble() * 600, (float)rng.NextDouble() * 600);
+                while (at.X > 255 && at.X < 345 && at.Y > 272 && at.Y < 325); // clear of the view and its edges
+                Add(crowdWorld, at, sprites[rng.Next(sprites.Length)], -(int)MathF.Ceiling(at.Y * 100));
+            }
+        }
+
         void MakeTileWorld()
         {
             tileWorld = new World(seed: 6);
@@ -174,6 +225,19 @@ public static class RenderBench
         }
 
         readonly uint[] onePixel = new uint[1];
+
+        /// <summary>Build and draw of one crowd frame: (build, build + draw) in ms, the GPU idle after.</summary>
+        (double build, double whole) Crowd(RenderFrame frame, World world, Camera camera)
+        {
+            var sw = Stopwatch.StartNew();
+            frame.Build(world, camera);
+            double b = sw.Elapsed.TotalMilliseconds;
+            renderer!.Draw(frame);
+            double w = sw.Elapsed.TotalMilliseconds;
+            if (renderer.WorldQuadsDrawn != CrowdInView) throw new InvalidOperationException($"drew {renderer.WorldQuadsDrawn} of {CrowdInView} sprites in view");
+            Settle();
+            return (b, w);
+        }
 
         /// <summary>
         /// Waits for the GPU to finish what it was given. The software rasteriser of a headless
@@ -198,6 +262,14 @@ public static class RenderBench
                 double o = sw.Elapsed.TotalMilliseconds;
                 if (renderer.WorldQuadsDrawn != spriteCount) throw new InvalidOperationException($"drew {renderer.WorldQuadsDrawn} of {spriteCount} sprites: they must all be visible");
                 GraphicsDevice.Present();
+
+                // The two crowd worlds, also frame by frame, taking turns at going first so that
+                // neither always follows the big frame above.
+                Settle();
+                double cb, c, fb, f;
+                if (step % 2 == 0) { (cb, c) = Crowd(crowdFrame, crowdWorld, crowdCamera); (fb, f) = Crowd(fewFrame, fewWorld, fewCamera); }
+                else { (fb, f) = Crowd(fewFrame, fewWorld, fewCamera); (cb, c) = Crowd(crowdFrame, crowdWorld, crowdCamera); }
+                if (measure) { crowd.Add(c); few.Add(f); crowdBuild.Add(cb); fewBuild.Add(fb); }
 
                 Settle();
                 sw.Restart();
@@ -242,7 +314,10 @@ public static class RenderBench
 
         string Format()
         {
-            double ratio = Median(ours) / Median(plain);
+            var whole = build.Zip(ours, (x, y) => x + y).ToList();
+            double drawRatio = Median(ours) / Median(plain);
+            double ratio = Median(whole) / Median(plain);
+            double cull = Median(crowd) / Median(few);
             double tile = Median(tileBuild) + Median(tileDraw);
             var ci = CultureInfo.InvariantCulture;
             string Ms(List<double> v) => string.Format(ci, "{0,7:0.000} ms median, {1,7:0.000} mean", Median(v), v.Average());
@@ -250,8 +325,12 @@ public static class RenderBench
                 $"render bench: {Width} x {Height}, main-thread time per frame over {frames} frames ({WarmUp} warm-up), GPU idle at the start of each timing, {GraphicsAdapter.DefaultAdapter.Description}",
                 $"  {spriteCount} sprites, frame build (sprite renderers to a sorted frame): {Ms(build)}",
                 $"  {spriteCount} sprites, our renderer drawing the frame:                 {Ms(ours)}",
+                $"  {spriteCount} sprites, our whole path (build + draw):               {Ms(whole)}",
                 $"  {spriteCount} sprites, plain SpriteBatch, same quads:                  {Ms(plain)}",
-                string.Format(ci, "  renderer / plain SpriteBatch: {0:0.00} (goal <= 1.30: {1})", ratio, ratio <= 1.3 ? "met" : "MISSED"),
+                string.Format(ci, "  whole path / plain SpriteBatch: {0:0.00} (goal <= 1.15: {1}); drawing alone {2:0.00}", ratio, ratio <= 1.15 ? "met" : "MISSED", drawRatio),
+                $"  {CrowdInView} in view among {CrowdTotal} sprites (build + draw):          {Ms(crowd)}, build {Median(crowdBuild):0.000}",
+                $"  the same {CrowdInView} sprites alone (build + draw):                   {Ms(few)}, build {Median(fewBuild):0.000}",
+                string.Format(ci, "  {0} of {1} / {0} alone: {2:0.00} (goal <= 1.20: {3})", CrowdInView, CrowdTotal, cull, cull <= 1.2 ? "met" : "MISSED"),
                 string.Format(ci, "  tile map 256 x 256 at zoom 1: first frame {0:0.0} ms ({1} chunks composed and uploaded), then build {2:0.000} + draw {3:0.000} = {4:0.000} ms (goal < 2 ms: {5})",
                     tileFirstFrame, firstFrameChunks, Median(tileBuild), Median(tileDraw), tile, tile < 2 ? "met" : "MISSED"),
                 string.Format(ci, "  tile map with one cell changed every frame (one chunk composed and uploaded): {0:0.000} ms median", Median(tileEdit)));

@@ -101,7 +101,14 @@ internal abstract class FieldAccess(Type owner, FieldInfo field, int width, bool
         readonly Func<Behaviour, Sprite?> get = Getter<Sprite?>(f);
         readonly Action<Behaviour, Sprite?> set = Setter<Sprite?>(f);
         public override void Read(Behaviour b, Span<float> into, ref object? r) => r = get(b);
-        public override void Write(Behaviour b, ReadOnlySpan<float> from, object? r) => set(b, r as Sprite);
+        public override void Write(Behaviour b, ReadOnlySpan<float> from, object? r)
+        {
+            var sprite = r as Sprite;
+            // A renderer's sprite swapped by an animation is reported, so the sprite grid sees a
+            // larger look even while the renderer stands still off screen.
+            if (b is SpriteRenderer sr) { if (!ReferenceEquals(sr.sprite, sprite)) sr.SetSprite(sprite); return; }
+            set(b, sprite);
+        }
     }
 }
 

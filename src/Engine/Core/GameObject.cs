@@ -24,6 +24,8 @@ public sealed class GameObject
     internal int transformStamp;
     /// <summary>Enabled trigger areas on this object; while non-zero, moves are reported to the physics world.</summary>
     internal int triggerAreas;
+    /// <summary>Enabled sprite renderers on this object; while non-zero, moves are reported to the world's sprites.</summary>
+    internal int spriteRenderers;
     internal Scene? scene;
     internal bool destroyRequested;
 
@@ -210,6 +212,7 @@ public sealed class GameObject
     {
         transformStamp++;
         if (triggerAreas > 0) World.Physics.OnTransformChanged(this);
+        if (spriteRenderers > 0) World.Sprites.OnMoved(this);
         foreach (var c in children) c.TouchTransform();
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Isola.Engine;
 
@@ -71,13 +72,25 @@ public sealed class RenderFrame
     /// <summary>The light every world pixel gets before point lights add theirs.</summary>
     public Color GlobalLight { get; set; } = Color.White;
 
-    public static readonly IComparer<Quad> DrawOrder = Comparer<Quad>.Create(static (a, b) =>
-        a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Serial.CompareTo(b.Serial));
+    public static readonly IComparer<Quad> DrawOrder = Comparer<Quad>.Create(static (a, b) => Compare(a, b));
+
+    static int Compare(in Quad a, in Quad b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Serial.CompareTo(b.Serial);
+
+    readonly struct ByDrawOrder : IComparer<Quad>
+    {
+        public int Compare(Quad a, Quad b) => RenderFrame.Compare(a, b);
+    }
+
+    readonly List<Quad> sourceQuads = new();
 
     public bool IsVisible(Vector2 min, Vector2 max) =>
         max.X >= ViewMin.X && min.X <= ViewMax.X && max.Y >= ViewMin.Y && min.Y <= ViewMax.Y;
 
-    /// <summary>Fills the frame for <paramref name="camera"/>: visible sprites, then each render source; sorts the world quads.</summary>
+    /// <summary>
+    /// Fills the frame for <paramref name="camera"/>: the sprites in view (through the world's
+    /// sprite grid, already in order), then each render source; the world quads end up in draw order.
+    /// </summary>
     public void Build(World world, Camera? camera)
     {
         WorldQuads.Clear(); ScreenQuads.Clear(); Lights.Clear();
@@ -87,18 +100,25 @@ public sealed class RenderFrame
         {
             var (min, max) = camera.VisibleBounds();
             ViewMin = min; ViewMax = max; Background = camera.backgroundColor;
-            foreach (var r in world.Sprites.All)
-            {
-                if (r.sprite == null || !r.TryGetBounds(out var bmin, out var bmax) || !IsVisible(bmin, bmax)) continue;
-                var o = r.GameObject;
-                var p = o.WorldPosition;
-                var q = Quad.FromSprite(r.sprite, new Vector2(p.X, p.Y), o.WorldScale, o.WorldRotation, r.color, r.sortingOrder, r.serial);
-                q.Unlit = r.unlit;
-                WorldQuads.Add(q);
-            }
+            world.Sprites.CollectVisible(min, max, WorldQuads);
         }
+        int sprites = WorldQuads.Count;
         foreach (var s in world.RenderSources) s.Collect(this);
-        WorldQuads.Sort(DrawOrder);
-        ScreenQuads.Sort(DrawOrder);
+        CollectionsMarshal.AsSpan(ScreenQuads).Sort(new ByDrawOrder());
+        if (WorldQuads.Count == sprites) return;
+
+        // The sources' few quads (tiles, particles) are sorted on their own and merged in from the back.
+        sourceQuads.Clear();
+        for (int k = sprites; k < WorldQuads.Count; k++) sourceQuads.Add(WorldQuads[k]);
+        var b = CollectionsMarshal.AsSpan(sourceQuads);
+        b.Sort(new ByDrawOrder());
+        var all = CollectionsMarshal.AsSpan(WorldQuads);
+        int i = sprites - 1, j = b.Length - 1, w = all.Length - 1;
+        while (j >= 0)
+        {
+            // Ties go to the sprites first, as the sprites were first in the frame.
+            if (i >= 0 && Compare(all[i], b[j]) > 0) all[w--] = all[i--];
+            else all[w--] = b[j--];
+        }
     }
 }

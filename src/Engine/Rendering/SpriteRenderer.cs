@@ -20,6 +20,31 @@ public class SpriteRenderer : Behaviour
     /// <summary>Creation order, the tie-break between equal sorting orders.</summary>
     public long Serial => serial;
 
+    /// <summary>
+    /// Sets <see cref="sprite"/> and tells the world's sprite grid. A plain write does as well for
+    /// sprites reaching less than <see cref="SpriteRegistry.GridReach"/> from their pivot (all of
+    /// the game's); a larger one written plainly on a renderer that stays still off screen is
+    /// only found once the renderer moves or comes near the view.
+    /// </summary>
+    public void SetSprite(Sprite? value)
+    {
+        sprite = value;
+        if (registered) World.Sprites.OnSpriteChanged(this);
+    }
+
+    // ----- bookkeeping owned by SpriteRegistry -----
+
+    internal bool registered, queuedMove;
+    internal SpriteRegistry.Cell? cell;  // null while in the list of large sprites (or unregistered)
+    internal int cellSlot = -1;          // index in the cell or in the list of large sprites
+    internal int drawFrame, listedFrame; // last build that found it visible / that drew it
+    internal int drawOrder;              // its sorting order as of the last build that drew it
+    // Geometry as of the transform stamp and sprite it was worked out for.
+    internal int geometryStamp = int.MinValue;
+    internal Sprite? geometrySprite;
+    internal Vector2 position, size, boundsMin, boundsMax;
+    internal float rotation;
+
     protected internal override void OnEnable() => World.Sprites.Add(this);
     protected internal override void OnDisable() => World.Sprites.Remove(this);
 
@@ -29,23 +54,38 @@ public class SpriteRenderer : Behaviour
         min = max = default;
         if (sprite == null) return false;
         var p = GameObject.WorldPosition;
-        var s = GameObject.WorldScale;
+        Bounds(sprite, new Vector2(p.X, p.Y), GameObject.WorldScale, out min, out max);
+        return true;
+    }
+
+    static void Bounds(Sprite sprite, Vector2 p, Vector2 s, out Vector2 min, out Vector2 max)
+    {
         float w = sprite.WorldWidth * MathF.Abs(s.X), h = sprite.WorldHeight * MathF.Abs(s.Y);
         float px = sprite.PivotX, py = sprite.PivotY;
         if (s.X < 0) px = 1 - px;
         if (s.Y < 0) py = 1 - py;
         min = new Vector2(p.X - w * px, p.Y - h * py);
         max = min + new Vector2(w, h);
-        return true;
     }
-}
 
-/// <summary>The enabled sprite renderers of a world, for the backend to draw.</summary>
-public sealed class SpriteRegistry
-{
-    readonly HashSet<SpriteRenderer> set = new();
-    public void Add(SpriteRenderer r) => set.Add(r);
-    public void Remove(SpriteRenderer r) => set.Remove(r);
-    public int Count => set.Count;
-    public IEnumerable<SpriteRenderer> All => set;
+    /// <summary>Works the drawn geometry out again when the transform or the sprite changed since.</summary>
+    internal void RefreshGeometry()
+    {
+        var o = GameObject;
+        if (geometryStamp == o.transformStamp && ReferenceEquals(geometrySprite, sprite)) return;
+        geometryStamp = o.transformStamp;
+        geometrySprite = sprite;
+        var p = o.WorldPosition;
+        var s = o.WorldScale;
+        position = new Vector2(p.X, p.Y);
+        rotation = o.WorldRotation * (MathF.PI / 180f);
+        if (sprite == null) { size = boundsMin = boundsMax = position; return; }
+        size = new Vector2(sprite.WorldWidth * s.X, sprite.WorldHeight * s.Y);
+        Bounds(sprite, position, s, out boundsMin, out boundsMax);
+    }
+
+    /// <summary>How far the drawn sprite reaches from its pivot, as of the last geometry refresh.</summary>
+    internal float Reach => geometrySprite == null ? 0 : MathF.Max(
+        MathF.Max(position.X - boundsMin.X, boundsMax.X - position.X),
+        MathF.Max(position.Y - boundsMin.Y, boundsMax.Y - position.Y));
 }

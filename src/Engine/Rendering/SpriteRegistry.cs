@@ -1,0 +1,264 @@
+using System.Numerics;
+
+namespace Isola.Engine;
+
+/// <summary>
+/// The enabled sprite renderers of a world, filed in a grid of cells by where their pivot is, so
+/// that a frame looks only at the cells around the camera's view however big the world is. The
+/// renderers a frame draws are kept in draw order for the next one, which then only has to fix
+/// the few that moved in the order and merge in those that came into view.
+/// <para>Moves are reported by the objects, so a still sprite costs nothing until it is in view.
+/// A sprite reaching farther than <see cref="GridReach"/> from its pivot is kept in a list every
+/// frame looks at. Animations and <see cref="SpriteRenderer.SetSprite"/> report a swapped sprite; a
+/// plain write of such a large sprite on a renderer that is neither moved nor near the view moves
+/// it to that list as soon as either happens.</para>
+/// </summary>
+public sealed class SpriteRegistry
+{
+    /// <summary>Side of a grid cell in world units.</summary>
+    public const float CellSize = 8f;
+    /// <summary>How far a sprite in the grid may reach from its pivot; a view is widened by this.</summary>
+    public const float GridReach = CellSize;
+
+    internal sealed class Cell
+    {
+        public SpriteRenderer[] Items = new SpriteRenderer[8];
+        public int Count;
+    }
+
+    readonly Dictionary<long, Cell> cells = new();
+    readonly List<SpriteRenderer> large = new();
+    readonly List<SpriteRenderer> moved = new();
+    readonly List<SpriteRenderer> newcomers = new();
+    Entry[] order = new Entry[64], merged = new Entry[64];
+    int orderCount, frame, listedFrame;
+
+    public int Count { get; private set; }
+
+    /// <summary>Every enabled renderer, in no particular order (for tools and tests; a frame never walks them all).</summary>
+    public IEnumerable<SpriteRenderer> All
+    {
+        get
+        {
+            foreach (var c in cells.Values)
+                for (int i = 0; i < c.Count; i++) yield return c.Items[i];
+            foreach (var r in large) yield return r;
+        }
+    }
+
+    public void Add(SpriteRenderer r)
+    {
+        if (r.registered) return;
+        r.registered = true;
+        r.GameObject.spriteRenderers++;
+        Count++;
+        File(r);
+    }
+
+    public void Remove(SpriteRenderer r)
+    {
+        if (!r.registered) return;
+        Unfile(r);
+        r.registered = false;
+        r.drawFrame = 0;
+        r.GameObject.spriteRenderers--;
+        Count--;
+    }
+
+    /// <summary>The object (or a parent) moved: its renderers are filed again before the next frame is built.</summary>
+    internal void OnMoved(GameObject o)
+    {
+        var bs = o.behaviours;
+        for (int i = 0; i < bs.Count; i++)
+            if (bs[i] is SpriteRenderer { registered: true, queuedMove: false } r) { r.queuedMove = true; moved.Add(r); }
+    }
+
+    internal void OnSpriteChanged(SpriteRenderer r)
+    {
+        if (r.registered && !r.queuedMove) { r.queuedMove = true; moved.Add(r); }
+    }
+
+    static long KeyOf(Vector2 p)
+    {
+        // Clamped so wild coordinates cannot overflow the cell arithmetic.
+        long x = (long)Math.Clamp(MathF.Floor(p.X / CellSize), -(1 << 28), 1 << 28);
+        long y = (long)Math.Clamp(MathF.Floor(p.Y / CellSize), -(1 << 28), 1 << 28);
+        return (x << 32) ^ (y & 0xFFFFFFFFL);
+    }
+
+    static int CellIndex(float v) => (int)Math.Clamp(MathF.Floor(v / CellSize), -(1 << 28), 1 << 28);
+
+    void File(SpriteRenderer r)
+    {
+        r.RefreshGeometry();
+        if (!(r.Reach <= GridReach) || !float.IsFinite(r.position.X) || !float.IsFinite(r.position.Y))
+        {
+            r.cell = null;
+            r.cellSlot = large.Count;
+            large.Add(r);
+            return;
+        }
+        long key = KeyOf(r.position);
+        if (!cells.TryGetValue(key, out var c)) cells[key] = c = new Cell();
+        if (c.Count == c.Items.Length) Array.Resize(ref c.Items, c.Count * 2);
+        r.cell = c;
+        r.cellSlot = c.Count;
+        c.Items[c.Count++] = r;
+    }
+
+    void Unfile(SpriteRenderer r)
+    {
+        if (r.cell is { } c)
+        {
+            var last = c.Items[--c.Count];
+            c.Items[r.cellSlot] = last;
+            last.cellSlot = r.cellSlot;
+            c.Items[c.Count] = null!;
+        }
+        else
+        {
+            var last = large[^1];
+            large[r.cellSlot] = last;
+            last.cellSlot = r.cellSlot;
+            large.RemoveAt(large.Count - 1);
+        }
+        r.cell = null;
+        r.cellSlot = -1;
+    }
+
+    /// <summary>Files a renderer again if its pivot left its cell or its reach changed class.</summary>
+    void Refile(SpriteRenderer r)
+    {
+        r.RefreshGeometry();
+        bool fits = r.Reach <= GridReach && float.IsFinite(r.position.X) && float.IsFinite(r.position.Y);
+        if (fits && r.cell != null && cells.TryGetValue(KeyOf(r.position), out var c) && c == r.cell) return;
+        if (!fits && r.cell == null) return;
+        Unfile(r);
+        File(r);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with a quad for every renderer whose sprite meets the box
+    /// [min, max], in draw order (sorting order, then creation order). Allocates nothing once
+    /// its buffers have grown to the size of the view.
+    /// </summary>
+    public void CollectVisible(Vector2 min, Vector2 max, List<Quad> into)
+    {
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var r = moved[i];
+            r.queuedMove = false;
+            if (r.registered) Refile(r);
+        }
+        moved.Clear();
+
+        frame++;
+        newcomers.Clear();
+        float qx0 = min.X - GridReach, qy0 = min.Y - GridReach, qx1 = max.X + GridReach, qy1 = max.Y + GridReach;
+        int cx0 = CellIndex(qx0), cy0 = CellIndex(qy0), cx1 = CellIndex(qx1), cy1 = CellIndex(qy1);
+        if ((long)(cx1 - cx0 + 1) * (cy1 - cy0 + 1) > cells.Count)
+        {
+            foreach (var c in cells.Values) Consider(c, min, max);
+        }
+        else
+        {
+            for (int cy = cy0; cy <= cy1; cy++)
+                for (int cx = cx0; cx <= cx1; cx++)
+                    if (cells.TryGetValue(((long)cx << 32) ^ (cy & 0xFFFFFFFFL), out var c)) Consider(c, min, max);
+        }
+        for (int i = 0; i < large.Count; i++) Consider(large[i], min, max);
+
+        // Last frame's order, less what left the view, with the new sorting orders: nearly
+        // sorted, so an insertion sort as it is compacted.
+        var kept = order.AsSpan(0, orderCount);
+        int n = 0;
+        long budget = 4L * orderCount + 64;
+        bool sorted = true;
+        for (int i = 0; i < kept.Length; i++)
+        {
+            var r = kept[i].R;
+            kept[i].R = null!;
+            if (r.drawFrame != frame) continue;
+            r.drawOrder = r.sortingOrder;
+            int j = n - 1;
+            if (sorted)
+                while (j >= 0 && Before(r, kept[j].R))
+                {
+                    kept[j + 1] = kept[j];
+                    j--;
+                    if (--budget < 0) { sorted = false; break; }
+                }
+            kept[j + 1].R = r;
+            n++;
+        }
+        kept = kept[..n];
+        if (!sorted) kept.Sort(new ByDrawOrder());
+
+        var fresh = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(newcomers);
+        foreach (var r in fresh) r.drawOrder = r.sortingOrder;
+        fresh.Sort(new ByRenderer());
+
+        // Merge the two into the next order, writing the quads as it goes.
+        int total = n + fresh.Length;
+        if (merged.Length < total) merged = new Entry[Math.Max(total, merged.Length * 2)];
+        int start = into.Count;
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(into, start + total);
+        var quads = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(into)[start..];
+        int a = 0, b = 0;
+        for (int w = 0; w < total; w++)
+        {
+            SpriteRenderer r = b >= fresh.Length || (a < n && !Before(fresh[b], kept[a].R)) ? kept[a++].R : fresh[b++];
+            merged[w].R = r;
+            r.listedFrame = frame;
+            var sp = r.geometrySprite!;
+            ref var q = ref quads[w];
+            q.Texture = sp.Texture; q.SrcX = sp.X; q.SrcY = sp.Y; q.SrcW = sp.Width; q.SrcH = sp.Height;
+            q.Position = r.position; q.Size = r.size; q.Pivot = new Vector2(sp.PivotX, sp.PivotY); q.Rotation = r.rotation;
+            q.Color = r.color; q.SortingOrder = r.drawOrder; q.Serial = r.serial; q.Unlit = r.unlit;
+        }
+        for (int i = 0; i < n; i++) kept[i].R = null!;
+        (order, merged) = (merged, order);
+        orderCount = total;
+        listedFrame = frame;
+        newcomers.Clear();
+    }
+
+    void Consider(Cell c, Vector2 min, Vector2 max)
+    {
+        var items = c.Items;
+        for (int i = 0; i < c.Count; i++) Consider(items[i], min, max);
+    }
+
+    void Consider(SpriteRenderer r, Vector2 min, Vector2 max)
+    {
+        var sprite = r.sprite;
+        if (sprite == null) return;
+        // Moves refresh the geometry as they are filed again; only a swapped sprite is left to see.
+        if (!ReferenceEquals(sprite, r.geometrySprite))
+        {
+            r.RefreshGeometry();
+            // A sprite swapped for a larger one is filed again next frame; it is found this frame anyway.
+            if (r.cell != null && !(r.Reach <= GridReach) && !r.queuedMove) { r.queuedMove = true; moved.Add(r); }
+        }
+        if (r.boundsMax.X < min.X || r.boundsMin.X > max.X || r.boundsMax.Y < min.Y || r.boundsMin.Y > max.Y) return;
+        r.drawFrame = frame;
+        if (r.listedFrame != listedFrame || listedFrame == 0) newcomers.Add(r);
+    }
+
+    static bool Before(SpriteRenderer a, SpriteRenderer b) => a.drawOrder != b.drawOrder ? a.drawOrder < b.drawOrder : a.serial < b.serial;
+
+    static int Compare(SpriteRenderer a, SpriteRenderer b) => a.drawOrder != b.drawOrder ? a.drawOrder.CompareTo(b.drawOrder) : a.serial.CompareTo(b.serial);
+
+    readonly struct ByRenderer : IComparer<SpriteRenderer>
+    {
+        public int Compare(SpriteRenderer? a, SpriteRenderer? b) => SpriteRegistry.Compare(a!, b!);
+    }
+
+    readonly struct ByDrawOrder : IComparer<Entry>
+    {
+        public int Compare(Entry a, Entry b) => SpriteRegistry.Compare(a.R, b.R);
+    }
+
+    /// <summary>A renderer in an array of structs, which stores without the covariance check of a class array.</summary>
+    struct Entry { public SpriteRenderer R; }
+}
