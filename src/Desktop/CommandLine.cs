@@ -6,6 +6,7 @@ namespace Isola.Desktop;
 internal sealed record DesktopOptions
 {
     public string? DataDir { get; init; }
+    public string? CacheDir { get; init; }
     public bool Headless { get; init; }
     public long? Frames { get; init; }
     public int? Seed { get; init; }
@@ -37,6 +38,7 @@ internal static class CommandLine
         Usage: Isola [options]
 
           --data-dir DIR     root of the storage folder (saves, settings)
+          --cache-dir DIR    where generated art and sounds are kept between launches
           --headless         no window: step the game at 1/60 s as fast as possible
           --frames N         quit after N frames; in a window, N drawn frames, and a script
                              still running carries on to its end first
@@ -102,6 +104,7 @@ internal static class CommandLine
                     break;
                 }
                 case "--data-dir": o = o with { DataDir = Value(args, ref i, "a folder") }; break;
+                case "--cache-dir": o = o with { CacheDir = Value(args, ref i, "a folder") }; break;
                 case "--script": o = o with { ScriptPath = Value(args, ref i, "a file name") }; break;
                 case "--dump": o = o with { DumpPath = Value(args, ref i, "a file name") }; break;
                 case "--screenshot": o = o with { ScreenshotPath = Value(args, ref i, "a file name") }; break;
@@ -169,7 +172,7 @@ internal static class CommandLine
 
     public static readonly int[] FrameCaps = [30, 60, 120, 144];
 
-    static readonly HashSet<string> Known = ["--data-dir", "--headless", "--frames", "--seed", "--script", "--dump", "--screenshot", "--dev", "--map-preview", "--size", "--lighting", "--list-ui", "--fps", "--edge-scroll"];
+    static readonly HashSet<string> Known = ["--data-dir", "--cache-dir", "--headless", "--frames", "--seed", "--script", "--dump", "--screenshot", "--dev", "--map-preview", "--size", "--lighting", "--list-ui", "--fps", "--edge-scroll"];
 
     static string Value(IReadOnlyList<string> args, ref int i, string what)
     {

@@ -48,6 +48,7 @@ internal static class DesktopApp
                 Lighting = options.Lighting is { } lighting ? Enum.Parse<DebugController.LightingMode>(lighting, ignoreCase: true) : null,
                 EdgeScroll = options.EdgeScroll,
                 FrameCapGiven = options.FpsGiven,
+                CacheDir = options.CacheDir ?? Platform.CacheFolder(),
             });
         }
         catch (ContentException e) { return Fail(stderr, e.Message, Failed); }

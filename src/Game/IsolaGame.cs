@@ -18,6 +18,9 @@ public sealed record GameOptions(string DataDir, string ContentDir, bool Dev, in
     public bool EdgeScroll { get; init; }
     /// <summary>The command line set the frame cap: the stored setting does not replace it for this run.</summary>
     public bool FrameCapGiven { get; init; }
+
+    /// <summary>Where generated art and sounds are kept between launches; null makes them at every launch.</summary>
+    public string? CacheDir { get; init; }
 }
 
 /// <summary>Puts the game into a world: its content, its scenes and the services its subsystems share.</summary>
@@ -31,14 +34,18 @@ public static class IsolaGame
 
     public static BehaviourTypes Types { get; } = new BehaviourTypes().Register(typeof(Behaviour).Assembly).Register(typeof(IsolaGame).Assembly);
 
-    /// <summary>Loads (once per process) the game's content folder; a broken file throws a <see cref="ContentException"/>.</summary>
-    public static AssetLibrary LoadContent(string contentDir)
+    /// <summary>
+    /// Loads (once per process) the game's content folder; a broken file throws a <see cref="ContentException"/>.
+    /// Generated art and sounds are taken from <paramref name="cacheDir"/> when it holds them for
+    /// these recipes and stored there when they had to be made (the first load of the process decides).
+    /// </summary>
+    public static AssetLibrary LoadContent(string contentDir, string? cacheDir = null)
     {
         var lazy = contentCache.GetOrAdd(Path.GetFullPath(contentDir), dir => new Lazy<AssetLibrary>(() =>
         {
             var assets = new AssetLibrary();
             InterfaceTexts.Load(dir, assets);
-            ContentLoader.LoadAll(dir, Types, assets);
+            ContentLoader.LoadAll(dir, Types, assets, cacheDir == null ? null : new ContentCache(cacheDir));
             MessageTexts.Load(dir, assets); // after the font, so every character is checked
             return assets;
         }));
@@ -53,7 +60,7 @@ public static class IsolaGame
         if (options.Seed != world.Random.Seed)
             throw new ArgumentException($"the options' seed {options.Seed} is not the world's seed {world.Random.Seed}", nameof(options));
 
-        world.Assets = LoadContent(options.ContentDir);
+        world.Assets = LoadContent(options.ContentDir, options.CacheDir);
         world.Services.Set(options);
         world.Scenes.Register(MenuScene, "Menu", BuildMenu);
         world.Scenes.Register(GameScene, "Game", BuildGame);

@@ -34,7 +34,10 @@ public sealed class ArtBook : IArtResolver
     public Palette? GetPalette(string name) => palettes.GetValueOrDefault(name);
 
     /// <summary>Every <c>*.json</c> under <paramref name="dir"/>, in path order; messages name files relative to its parent.</summary>
-    public static ArtBook LoadDirectory(string dir)
+    public static ArtBook LoadDirectory(string dir) => Parse(ReadDirectory(dir));
+
+    /// <summary>Every recipe file under <paramref name="dir"/> as (name shown in errors, text), in name order.</summary>
+    public static List<(string file, string json)> ReadDirectory(string dir)
     {
         if (!Directory.Exists(dir)) throw new ContentException(dir, "", "the art folder does not exist");
         var root = Path.GetDirectoryName(Path.GetFullPath(dir).TrimEnd(Path.DirectorySeparatorChar)) ?? dir;
@@ -48,7 +51,7 @@ public sealed class ArtBook : IArtResolver
             try { texts.Add((name, File.ReadAllText(path))); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(name, "", $"cannot be read: {e.Message}"); }
         }
-        return Parse(texts);
+        return texts;
     }
 
     /// <summary>Reads every file (name, text) and checks all references; sprites are drawn by <see cref="Render"/>.</summary>

@@ -102,15 +102,18 @@ public sealed class SoundRecipe
 /// <summary>Loads the sound and music folders into clips, registered in the <see cref="AssetLibrary"/> by name.</summary>
 public static class AudioContent
 {
+    /// <summary>Bumped when the synthesiser changes what a recipe sounds like.</summary>
+    public const int GeneratorVersion = 1;
+
     /// <summary>Every sound recipe under <paramref name="dir"/> (<c>content/sounds</c>).</summary>
-    public static IReadOnlyList<AudioClip> LoadSounds(string dir, AssetLibrary assets) =>
-        Load(dir, assets, "sound", static (json, file, name) => SoundRecipe.Parse(json, file, name).Render());
+    public static IReadOnlyList<AudioClip> LoadSounds(string dir, AssetLibrary assets, ContentCache? cache = null) =>
+        Load(dir, assets, "sound", cache, static (json, file, name) => SoundRecipe.Parse(json, file, name).Render());
 
     /// <summary>Every music loop under <paramref name="dir"/> (<c>content/music</c>).</summary>
-    public static IReadOnlyList<AudioClip> LoadMusic(string dir, AssetLibrary assets) =>
-        Load(dir, assets, "music", static (json, file, name) => MusicRecipe.Parse(json, file, name).Render());
+    public static IReadOnlyList<AudioClip> LoadMusic(string dir, AssetLibrary assets, ContentCache? cache = null) =>
+        Load(dir, assets, "music", cache, static (json, file, name) => MusicRecipe.Parse(json, file, name).Render());
 
-    static IReadOnlyList<AudioClip> Load(string dir, AssetLibrary assets, string what, Func<string, string, string, AudioClip> make)
+    static IReadOnlyList<AudioClip> Load(string dir, AssetLibrary assets, string what, ContentCache? cache, Func<string, string, string, AudioClip> make)
     {
         ArgumentNullException.ThrowIfNull(assets);
         if (!Directory.Exists(dir)) throw new ContentException(dir, "", $"the {what} folder does not exist");
@@ -125,17 +128,33 @@ public static class AudioContent
             try { texts[i] = File.ReadAllText(files[i].path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(files[i].shown, "", $"cannot be read: {e.Message}"); }
         }
+        // Each clip is kept under a key of its own recipe, so one changed recipe renders one clip.
+        var generator = ContentCache.GeneratorKey(what, GeneratorVersion);
+        var keys = new byte[files.Length][];
+        for (int i = 0; i < files.Length; i++) keys[i] = ContentCache.KeyOf(generator, [(files[i].shown, texts[i])]);
+        var listKey = ContentCache.KeyOf(generator, []);
+        var stored = cache?.TryRead(what, listKey) is { } payload ? DecodeClips(payload) : null;
+
         // Rendering is the slow part and each clip is independent of the others.
         var clips = new AudioClip[files.Length];
+        int made = 0;
         try
         {
-            Parallel.For(0, files.Length, i => clips[i] = make(texts[i], files[i].shown, Path.GetFileNameWithoutExtension(files[i].path)));
+            Parallel.For(0, files.Length, i =>
+            {
+                string name = Path.GetFileNameWithoutExtension(files[i].path);
+                if (stored != null && stored.TryGetValue(Convert.ToHexString(keys[i]), out var kept)) { clips[i] = kept; return; }
+                clips[i] = make(texts[i], files[i].shown, name);
+                Interlocked.Increment(ref made);
+            });
         }
         catch (AggregateException e) when (e.InnerExceptions.Any(x => x is ContentException))
         {
             // Report the first broken file in path order, the same one every run.
             throw e.InnerExceptions.OfType<ContentException>().OrderBy(x => x.File, StringComparer.Ordinal).First();
         }
+        if (cache != null && (made > 0 || stored == null || stored.Count != clips.Length))
+            cache.Write(what, listKey, EncodeClips(keys, clips));
         var seen = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int i = 0; i < clips.Length; i++)
         {
@@ -145,5 +164,53 @@ public static class AudioContent
             assets.Add(clips[i].Name, clips[i]);
         }
         return clips;
+    }
+
+    static byte[] EncodeClips(byte[][] keys, AudioClip[] clips)
+    {
+        using var m = new MemoryStream();
+        using (var w = new BinaryWriter(m, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(clips.Length);
+            for (int i = 0; i < clips.Length; i++)
+            {
+                var c = clips[i];
+                w.Write(keys[i]);
+                w.Write(c.Name); w.Write(c.SampleRate); w.Write(c.Channels); w.Write(c.SeamlessLoop);
+                w.Write(c.Samples.Length);
+                w.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(c.Samples.AsSpan()));
+            }
+        }
+        return m.ToArray();
+    }
+
+    /// <summary>The clips of a cache entry by the hex of their keys, or null when anything in it does not add up.</summary>
+    static Dictionary<string, AudioClip>? DecodeClips(byte[] payload)
+    {
+        try
+        {
+            using var r = new BinaryReader(new MemoryStream(payload, writable: false), System.Text.Encoding.UTF8);
+            int count = r.ReadInt32();
+            if (count < 0 || count > 1 << 16) return null;
+            var clips = new Dictionary<string, AudioClip>(count);
+            for (int i = 0; i < count; i++)
+            {
+                var key = r.ReadBytes(32);
+                if (key.Length != 32) return null;
+                string name = r.ReadString();
+                int rate = r.ReadInt32(), channels = r.ReadInt32();
+                bool loop = r.ReadBoolean();
+                int n = r.ReadInt32();
+                if (n <= 0 || n > payload.Length / 2) return null;
+                var bytes = r.ReadBytes(n * 2);
+                if (bytes.Length != n * 2) return null;
+                var samples = new short[n];
+                bytes.AsSpan().CopyTo(System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.AsSpan()));
+                // The clip checks its own rate, channels and length.
+                clips[Convert.ToHexString(key)] = new AudioClip(name, samples, rate, channels, loop);
+            }
+            return r.BaseStream.Position == payload.Length ? clips : null;
+        }
+        catch (Exception e) when (e is EndOfStreamException or IOException or ArgumentException or FormatException) { return null; }
     }
 }

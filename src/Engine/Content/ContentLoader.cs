@@ -7,15 +7,16 @@ namespace Isola.Engine;
 /// </summary>
 public static class ContentLoader
 {
-    public static AssetLibrary LoadAll(string contentDir, BehaviourTypes types, AssetLibrary? into = null)
+    /// <param name="cache">Where generated art and sounds are kept between launches; none makes them every time.</param>
+    public static AssetLibrary LoadAll(string contentDir, BehaviourTypes types, AssetLibrary? into = null, ContentCache? cache = null)
     {
         if (!Directory.Exists(contentDir)) throw new ContentException(contentDir, "", "the content folder is missing");
         var assets = into ?? new AssetLibrary();
         string Sub(string name) => Path.Combine(contentDir, name);
 
-        if (Directory.Exists(Sub("art"))) ArtPipeline.LoadDirectory(Sub("art"), assets);
-        if (Directory.Exists(Sub("sounds"))) AudioContent.LoadSounds(Sub("sounds"), assets);
-        if (Directory.Exists(Sub("music"))) AudioContent.LoadMusic(Sub("music"), assets);
+        if (Directory.Exists(Sub("art"))) ArtPipeline.LoadDirectory(Sub("art"), assets, cache);
+        if (Directory.Exists(Sub("sounds"))) AudioContent.LoadSounds(Sub("sounds"), assets, cache);
+        if (Directory.Exists(Sub("music"))) AudioContent.LoadMusic(Sub("music"), assets, cache);
         var font = Path.Combine(Sub("fonts"), "pixel.json");
         if (File.Exists(font)) PixelFont.Load(font, assets);
         if (Directory.Exists(Sub("animators"))) AnimatorController.LoadDirectory(Sub("animators"), assets);

@@ -33,6 +33,25 @@ public static class Platform
         return string.IsNullOrEmpty(root) ? null : Path.Combine(root, app);
     }
 
+    /// <summary>
+    /// The folder for things the game can make again (its generated art and sounds): Linux
+    /// <c>$XDG_CACHE_HOME/Isola</c> (else <c>~/.cache/Isola</c>), Windows <c>%LOCALAPPDATA%\Isola\Cache</c>,
+    /// macOS <c>~/Library/Caches/Isola</c>. Null when the user has no home to put it in.
+    /// </summary>
+    public static string? CacheFolder(string app = "Isola", Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        string? home = env("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Kind switch
+        {
+            PlatformKind.Windows => (env("LOCALAPPDATA") is { Length: > 0 } a ? a : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData)) is { Length: > 0 } local
+                ? Path.Combine(local, app, "Cache") : null,
+            PlatformKind.MacOS => string.IsNullOrEmpty(home) ? null : Path.Combine(home, "Library", "Caches", app),
+            _ => env("XDG_CACHE_HOME") is { Length: > 0 } x && Path.IsPathRooted(x) ? Path.Combine(x, app)
+                : string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".cache", app),
+        };
+    }
+
     /// <summary>True for an absolute http or https address, the only kind the game opens.</summary>
     public static bool IsWebAddress(string? address, out Uri uri)
     {

@@ -24,4 +24,14 @@ public class PlatformTests
         vars["XDG_DATA_HOME"] = "relative/path"; // not absolute: ignored
         Assert.Equal("/home/ada/.local/share/Isola", Isola.Engine.Platform.PersistentDataFolder(env: k => vars.GetValueOrDefault(k)));
     }
+
+    [Fact]
+    public void The_cache_folder_follows_xdg_cache_home_on_linux_and_falls_back_to_dot_cache()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var vars = new Dictionary<string, string?> { ["HOME"] = "/home/ada", ["XDG_CACHE_HOME"] = "/var/cache/ada" };
+        Assert.Equal("/var/cache/ada/Isola", Isola.Engine.Platform.CacheFolder(env: k => vars.GetValueOrDefault(k)));
+        vars["XDG_CACHE_HOME"] = "relative/path"; // not absolute: ignored
+        Assert.Equal("/home/ada/.cache/Isola", Isola.Engine.Platform.CacheFolder(env: k => vars.GetValueOrDefault(k)));
+    }
 }
