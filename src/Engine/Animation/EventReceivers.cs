@@ -115,9 +115,14 @@ internal static class TrackOwnerTypes
     static void Index(Assembly[] assemblies)
     {
         var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+        var engine = typeof(Behaviour).Assembly;
+        string? engineName = engine.GetName().Name;
         foreach (var a in assemblies)
         {
             if (a.IsDynamic) continue;
+            // Behaviours live in the engine and in what builds on it; listing the types of the
+            // runtime's own assemblies was most of a launch's animator load.
+            if (a != engine && !a.GetReferencedAssemblies().Any(r => r.Name == engineName)) continue;
             Type?[] types;
             try { types = a.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types; }

@@ -20,8 +20,12 @@ internal abstract class FieldAccess(Type owner, FieldInfo field, int width, bool
     public abstract void Read(Behaviour b, Span<float> into, ref object? reference);
     public abstract void Write(Behaviour b, ReadOnlySpan<float> from, object? reference);
 
-    /// <summary>null when the field's type cannot be animated.</summary>
-    public static FieldAccess? Create(Type owner, FieldInfo f)
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, FieldInfo), FieldAccess?> made = new();
+
+    /// <summary>null when the field's type cannot be animated. Made once per field and owner, shared by every controller.</summary>
+    public static FieldAccess? Create(Type owner, FieldInfo f) => made.GetOrAdd((owner, f), static k => Make(k.Item1, k.Item2));
+
+    static FieldAccess? Make(Type owner, FieldInfo f)
     {
         var t = f.FieldType;
         if (t == typeof(float)) return new FloatField(owner, f);

@@ -17,9 +17,13 @@ static class Accessors
     static readonly ConcurrentDictionary<Type, IReadOnlyDictionary<string, FieldInfo>> fieldTables = new();
 
     /// <summary>Sets the field on a boxed or referenced owner; a boxed struct is changed in place.</summary>
-    public static Action<object, object?> Setter(FieldInfo field) => setters.GetOrAdd(field, MakeSetter);
+    public static Action<object, object?> Setter(FieldInfo field) => setters.GetOrAdd(field, static f =>
+    {
+        if (f.IsInitOnly || f.IsLiteral || f.IsStatic) throw new ArgumentException($"{f.DeclaringType?.Name}.{f.Name} cannot be assigned");
+        return new Tiered<Action<object, object?>>(f, MakeSetter).Set;
+    });
 
-    public static Func<object, object?> Getter(FieldInfo field) => getters.GetOrAdd(field, MakeGetter);
+    public static Func<object, object?> Getter(FieldInfo field) => getters.GetOrAdd(field, static f => new Tiered<Func<object, object?>>(f, MakeGetter).Get);
 
     /// <summary>A boxed new instance (default for structs); null when a class has no public parameterless constructor.</summary>
     public static Func<object>? Factory(Type type) => factories.GetOrAdd(type, MakeFactory);
@@ -29,8 +33,35 @@ static class Accessors
     {
         if (t.IsAbstract || !typeof(Behaviour).IsAssignableFrom(t) || t.GetConstructor(Type.EmptyTypes) == null)
             throw new ArgumentException($"{t.FullName} has no public parameterless constructor");
-        return Expression.Lambda<Func<Behaviour>>(Expression.New(t)).Compile();
+        // The runtime caches what it needs per type, which costs far less at start-up than compiling.
+        return () => (Behaviour)Activator.CreateInstance(t)!;
     });
+
+    /// <summary>
+    /// Reflection for a field's first uses, a compiled accessor once it proves busy: compiling every
+    /// field of every template was a large part of a launch, and most are set a handful of times.
+    /// </summary>
+    sealed class Tiered<TDelegate>(FieldInfo field, Func<FieldInfo, TDelegate> compile) where TDelegate : Delegate
+    {
+        const int UsesBeforeCompiling = 64;
+        TDelegate? compiled;
+        int uses;
+
+        TDelegate? Compiled()
+        {
+            if (compiled != null) return compiled;
+            if (Interlocked.Increment(ref uses) < UsesBeforeCompiling) return null;
+            return compiled = compile(field);
+        }
+
+        public void Set(object target, object? value)
+        {
+            if (Compiled() is Action<object, object?> set) set(target, value);
+            else field.SetValue(target, value);
+        }
+
+        public object? Get(object target) => Compiled() is Func<object, object?> get ? get(target) : field.GetValue(target);
+    }
 
     /// <summary>Public instance fields by name; a field hidden with <c>new</c> gives way to the most derived one.</summary>
     public static IReadOnlyDictionary<string, FieldInfo> PublicFields(Type type) => fieldTables.GetOrAdd(type, MakeFieldTable);
@@ -62,8 +93,7 @@ static class Accessors
     {
         if (type.IsAbstract || type.IsInterface || type.ContainsGenericParameters) return null;
         if (!type.IsValueType && type.GetConstructor(Type.EmptyTypes) == null) return null;
-        var body = Expression.Convert(Expression.New(type), typeof(object));
-        return Expression.Lambda<Func<object>>(body).Compile();
+        return () => Activator.CreateInstance(type)!;
     }
 
     static IReadOnlyDictionary<string, FieldInfo> MakeFieldTable(Type type)

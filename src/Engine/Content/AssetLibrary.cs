@@ -16,6 +16,14 @@ public sealed class AssetLibrary
 
     public void Set<T>(string name, T asset) where T : class => assets[(typeof(T), name)] = asset;
 
+    /// <summary>Takes in everything another library holds (made on another thread, say); the same name twice is refused.</summary>
+    public void AddAll(AssetLibrary other)
+    {
+        foreach (var (key, asset) in other.assets)
+            if (!assets.TryAdd(key, asset))
+                throw new InvalidOperationException($"two {key.Item1.Name} assets are named '{key.Item2}'");
+    }
+
     public T? Get<T>(string name) where T : class => assets.TryGetValue((typeof(T), name), out var a) ? (T)a : null;
 
     public bool TryGet(Type type, string name, out object asset) => assets.TryGetValue((type, name), out asset!);

@@ -14,9 +14,20 @@ public static class ContentLoader
         var assets = into ?? new AssetLibrary();
         string Sub(string name) => Path.Combine(contentDir, name);
 
-        if (Directory.Exists(Sub("art"))) ArtPipeline.LoadDirectory(Sub("art"), assets, cache);
-        if (Directory.Exists(Sub("sounds"))) AudioContent.LoadSounds(Sub("sounds"), assets, cache);
-        if (Directory.Exists(Sub("music"))) AudioContent.LoadMusic(Sub("music"), assets, cache);
+        // The art is made (or read from the cache) beside the sounds: neither refers to the other.
+        var art = new AssetLibrary();
+        var drawing = Directory.Exists(Sub("art")) ? Task.Run(() => ArtPipeline.LoadDirectory(Sub("art"), art, cache)) : null;
+        ContentException? soundProblem = null;
+        try
+        {
+            if (Directory.Exists(Sub("sounds"))) AudioContent.LoadSounds(Sub("sounds"), assets, cache);
+            if (Directory.Exists(Sub("music"))) AudioContent.LoadMusic(Sub("music"), assets, cache);
+        }
+        catch (ContentException e) { soundProblem = e; }
+        // A broken recipe of each kind: the art's is reported, as when the art loaded first.
+        drawing?.GetAwaiter().GetResult();
+        if (soundProblem != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(soundProblem);
+        assets.AddAll(art);
         var font = Path.Combine(Sub("fonts"), "pixel.json");
         if (File.Exists(font)) PixelFont.Load(font, assets);
         if (Directory.Exists(Sub("animators"))) AnimatorController.LoadDirectory(Sub("animators"), assets);
