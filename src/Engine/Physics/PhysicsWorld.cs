@@ -24,7 +24,10 @@ public sealed partial class PhysicsWorld
     readonly List<TriggerArea> watched = new();
     readonly List<TriggerArea> syncQueue = new();
     readonly List<TriggerArea> recheckQueue = new();
-    readonly SpatialHash index = new(4f);
+    // One index per layer, so an area is never even looked at by a query for layers it is not on:
+    // thousands of still trees and handles cost a walking unit nothing on layers it does not meet.
+    readonly SpatialHash?[] indexes = new SpatialHash?[32];
+    float indexCellSize = 4f;
     readonly uint[] collides = new uint[32];
     readonly List<TileGrid?> grids = new();
 
@@ -52,12 +55,13 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public float IndexCellSize
     {
-        get => index.CellSize;
+        get => indexCellSize;
         set
         {
-            index.CellSize = value;
-            index.Clear();
-            foreach (var a in areas) index.Insert(a);
+            if (!(value > 0) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), $"index cell size must be positive, got {value}");
+            indexCellSize = value;
+            foreach (var i in indexes) { if (i == null) continue; i.CellSize = value; i.Clear(); }
+            foreach (var a in areas) indexes[a.indexLayer]!.Insert(a);
         }
     }
 
@@ -87,7 +91,21 @@ public sealed partial class PhysicsWorld
     internal void OnLayerChanged(GameObject o)
     {
         if (o.triggerAreas == 0) return;
-        foreach (var b in o.behaviours) if (b is TriggerArea { IsRegistered: true } a) QueueRecheck(a);
+        // Filed under its new layer at the next sync (every query syncs first), then re-checked.
+        foreach (var b in o.behaviours) if (b is TriggerArea { IsRegistered: true } a) QueueSync(a);
+    }
+
+    SpatialHash IndexOf(int layer) => indexes[layer & 31] ??= new SpatialHash(indexCellSize);
+
+    /// <summary>Candidates on the layers of <paramref name="mask"/> whose bounds meet the box, each once.</summary>
+    void Query(float minX, float minY, float maxX, float maxY, uint mask, int mark, List<TriggerArea> into)
+    {
+        for (uint m = mask; m != 0; m &= m - 1)
+        {
+            var i = indexes[System.Numerics.BitOperations.TrailingZeroCount(m)];
+            if (i == null) continue;
+            if (i.Query(minX, minY, maxX, maxY, mark, into, areas)) return; // the box was too large: every area was scanned
+        }
     }
 
     // ----- tile grids -----
@@ -134,14 +152,15 @@ public sealed partial class PhysicsWorld
         if (!a.isStatic) Watch(a);
         a.GameObject.triggerAreas++;
         a.shape = a.ComputeShape();
-        index.Insert(a);
+        a.indexLayer = a.gameObject!.LayerIndex & 31;
+        IndexOf(a.indexLayer).Insert(a);
         QueueRecheck(a);
     }
 
     internal void Unregister(TriggerArea a)
     {
         if (!a.IsRegistered) return;
-        index.Remove(a);
+        indexes[a.indexLayer]!.Remove(a);
         int last = areas.Count - 1;
         var moved = areas[last];
         areas[a.slot] = moved;
@@ -232,7 +251,14 @@ public sealed partial class PhysicsWorld
             if (!a.IsRegistered) continue;
             NoticeFlags(a); // a static area switched off is seen when it moves or is edited
             a.shape = a.ComputeShape();
-            index.Update(a);
+            int layer = a.gameObject!.LayerIndex & 31;
+            if (layer != a.indexLayer)
+            {
+                indexes[a.indexLayer]!.Remove(a);
+                a.indexLayer = layer;
+                IndexOf(layer).Insert(a);
+            }
+            else indexes[layer]!.Update(a);
             QueueRecheck(a);
         }
         syncQueue.Clear();
@@ -295,9 +321,9 @@ public sealed partial class PhysicsWorld
         int m = NextMark();
         ref readonly var s = ref a.shape;
         scratch.Clear();
-        index.Query(s.MinX, s.MinY, s.MaxX, s.MaxY, m, scratch, areas);
         var owner = a.gameObject;
         uint mask = collides[owner!.LayerIndex & 31];
+        Query(s.MinX, s.MinY, s.MaxX, s.MaxY, mask, m, scratch);
         int kept = 0;
         for (int i = 0; i < scratch.Count; i++)
         {
@@ -565,7 +591,7 @@ public sealed partial class PhysicsWorld
         Sync();
         int before = results.Count;
         scratch.Clear();
-        index.Query(point.X, point.Y, point.X, point.Y, NextMark(), scratch, areas);
+        Query(point.X, point.Y, point.X, point.Y, (uint)layerMask, NextMark(), scratch);
         foreach (var a in scratch)
             if (OnMask(a, layerMask) && a.shape.Contains(point.X, point.Y)) results.Add(a);
         scratch.Clear();
@@ -587,7 +613,7 @@ public sealed partial class PhysicsWorld
         var lo = Vector2.Min(min, max);
         var hi = Vector2.Max(min, max);
         scratch.Clear();
-        index.Query(lo.X, lo.Y, hi.X, hi.Y, NextMark(), scratch, areas);
+        Query(lo.X, lo.Y, hi.X, hi.Y, (uint)layerMask, NextMark(), scratch);
         foreach (var a in scratch)
             if (OnMask(a, layerMask) && a.shape.OverlapsBox(lo.X, lo.Y, hi.X, hi.Y)) results.Add(a);
         scratch.Clear();

@@ -106,15 +106,16 @@ internal sealed class SpatialHash
     /// <summary>
     /// Adds every indexed area whose bounds meet the closed box [min, max] to <paramref name="into"/>,
     /// each once (by <paramref name="mark"/>). When the box covers more cells than there are buckets,
-    /// <paramref name="all"/> is scanned instead.
+    /// <paramref name="all"/> is scanned instead (which may hold areas of other indexes too) and
+    /// true is returned.
     /// </summary>
-    public void Query(float minX, float minY, float maxX, float maxY, int mark, List<TriggerArea> into, List<TriggerArea> all)
+    public bool Query(float minX, float minY, float maxX, float maxY, int mark, List<TriggerArea> into, List<TriggerArea> all)
     {
         int x0 = Cell(minX), y0 = Cell(minY), x1 = Cell(maxX), y1 = Cell(maxY);
         if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > counts.Length)
         {
             foreach (var a in all) Consider(a, minX, minY, maxX, maxY, mark, into);
-            return;
+            return true;
         }
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
@@ -126,6 +127,7 @@ internal sealed class SpatialHash
                 for (int i = 0; i < n; i++) Consider(list[i], minX, minY, maxX, maxY, mark, into);
             }
         foreach (var a in big) Consider(a, minX, minY, maxX, maxY, mark, into);
+        return false;
     }
 
     static void Consider(TriggerArea a, float minX, float minY, float maxX, float maxY, int mark, List<TriggerArea> into)

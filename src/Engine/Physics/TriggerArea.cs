@@ -39,6 +39,7 @@ public abstract partial class TriggerArea : Behaviour
     internal Vector2 seenOffset;
     internal bool seenStatic, seenTrackCells;
     internal int ix0, iy0, ix1, iy1;    // index cells it is filed under
+    internal int indexLayer;            // the layer whose index it is filed in
     internal bool inBigList;
     internal int seenMark, pairMark;    // scratch marks for de-duplicating candidates
     internal readonly List<TriggerArea> touching = new();

@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using System.Numerics;
+using Isola.Engine;
+using Isola.Game;
+
+namespace Isola.Bench;
+
+/// <summary>
+/// Costs that must follow what moves and what is on screen, not how much the world holds, each
+/// measured side by side in one run: the trigger step with 2,000 moving boxes among 60,000 still
+/// areas against the same boxes alone, and one layout pass of the game screen with 0, 10,000 and
+/// 100,000 objects on the island.
+/// </summary>
+public sealed class ScalingBench : IBenchRunner
+{
+    public string Name => "scaling";
+    public string Description => "trigger step among 60,000 still areas vs none; game screen layout with 0, 10,000, 100,000 world objects";
+
+    public int Run(string[] args)
+    {
+        Triggers();
+        Layout();
+        return 0;
+    }
+
+    // ----- trigger step -----
+
+    sealed class Movers
+    {
+        public readonly World World = new(seed: 1);
+        readonly GameObject[] units;
+        readonly Vector2[] positions, velocities;
+        const float Size = 256, Step = 1f / 60f;
+
+        public Movers(int still, bool met)
+        {
+            var rng = new System.Random(2024);
+            World.Physics.SetLayerCollision("Resources", "Resources", false);
+            if (!met) World.Physics.SetLayerCollision("Resources", "Units", false);
+            for (int i = 0; i < still; i++)
+            {
+                // Trees, boulders and bushes: static areas that never move.
+                var o = new GameObject(World, "tree") { Layer = "Resources", LocalPosition = new Vector3(rng.NextSingle() * Size, rng.NextSingle() * Size, 0) };
+                o.AddBehaviour(new BoxArea { size = new Vector2(0.8f, 0.8f), isStatic = true });
+            }
+            units = new GameObject[2000];
+            positions = new Vector2[units.Length];
+            velocities = new Vector2[units.Length];
+            for (int i = 0; i < units.Length; i++)
+            {
+                positions[i] = new Vector2(rng.NextSingle() * Size, rng.NextSingle() * Size);
+                float a = rng.NextSingle() * MathF.Tau, speed = 1 + rng.NextSingle() * 3;
+                velocities[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * speed;
+                units[i] = new GameObject(World, "unit") { Layer = "Units", LocalPosition = new Vector3(positions[i], 0) };
+                units[i].AddBehaviour(new BoxArea { size = new Vector2(0.8f, 0.8f) });
+            }
+            World.Step(Step);
+            World.Step(Step);
+        }
+
+        public void Frame()
+        {
+            for (int i = 0; i < units.Length; i++)
+            {
+                var p = positions[i] + velocities[i] * Step;
+                var v = velocities[i];
+                if (p.X < 0 || p.X > Size) { v.X = -v.X; p.X = Math.Clamp(p.X, 0, Size); }
+                if (p.Y < 0 || p.Y > Size) { v.Y = -v.Y; p.Y = Math.Clamp(p.Y, 0, Size); }
+                positions[i] = p;
+                velocities[i] = v;
+                units[i].LocalPosition = new Vector3(p, 0);
+            }
+            World.Step(Step);
+        }
+    }
+
+    static void Triggers()
+    {
+        Triggers(met: false);
+        Triggers(met: true);
+    }
+
+    static void Triggers(bool met)
+    {
+        var alone = new Movers(0, met);
+        var among = new Movers(60_000, met);
+        var a = new List<double>();
+        var b = new List<double>();
+        var sw = new Stopwatch();
+        for (int f = 0; f < 900; f++)
+        {
+            // Taking turns, so both see the same machine.
+            sw.Restart(); alone.Frame(); double ta = sw.Elapsed.TotalMilliseconds;
+            sw.Restart(); among.Frame(); double tb = sw.Elapsed.TotalMilliseconds;
+            if (f >= 100) { a.Add(ta); b.Add(tb); }
+        }
+        double ratio = Median(b) / Median(a);
+        Console.WriteLine(met
+            ? "still areas on a layer the boxes meet (each box overlaps a tree or two at any time: real enters and exits):"
+            : "still areas on a layer the boxes do not meet (scenery, tap handles):");
+        Console.WriteLine($"  trigger step, 2,000 moving boxes alone:            {Median(a),7:F3} ms a frame");
+        Console.WriteLine($"  trigger step, the same among 60,000 still areas:   {Median(b),7:F3} ms a frame");
+        Console.WriteLine(met
+            ? $"  among / alone: {ratio:F2} (the overlaps' own work; no goal)"
+            : $"  among / alone: {ratio:F2} (goal <= 1.20: {(ratio <= 1.2 ? "met" : "MISSED")})");
+    }
+
+    // ----- interface layout -----
+
+    static void Layout()
+    {
+        var content = ContentLoader.FindContentDir() ?? throw new DirectoryNotFoundException("no content folder found");
+        var results = new List<(int objects, double us)>();
+        foreach (int n in new[] { 0, 10_000, 100_000 })
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "isola-bench-layout-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                var world = new World(seed: 9);
+                world.Screen.Width = 1920; world.Screen.Height = 1080;
+                using var scope = world.MakeCurrent();
+                IsolaGame.Install(world, new GameOptions(dir, content, false, 9));
+                GameController.instance!.ClearStorage();
+                world.Scenes.Load(IsolaGame.GameScene);
+                world.Step(1 / 60f);
+                var container = UnitsController.instance!.unitsContainer!;
+                var sprite = world.Assets.Get<Sprite>("villager");
+                for (int i = 0; i < n; i++)
+                {
+                    var o = new GameObject(world, "thing", container) { LocalPosition = new Vector3(i % 200 - 100, i / 200 % 200 - 100, 0) };
+                    o.AddBehaviour<SpriteRenderer>().sprite = sprite;
+                }
+                world.Step(1 / 60f);
+                var ui = UiSystem.For(world);
+                var hits = new List<UiGraphic>();
+                var at = new Vector2(960, 540);
+                var samples = new List<double>();
+                var sw = new Stopwatch();
+                for (int i = 0; i < 600; i++)
+                {
+                    sw.Restart();
+                    ui.RaycastAll(at, hits); // one layout pass of every canvas
+                    if (i >= 100) samples.Add(sw.Elapsed.TotalMilliseconds * 1000);
+                }
+                results.Add((n, Median(samples)));
+            }
+            finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+        }
+        foreach (var (objects, us) in results)
+            Console.WriteLine($"game screen layout pass with {objects,7:N0} objects on the island: {us,8:F1} µs");
+        double spread = results.Max(r => r.us) / results.Min(r => r.us);
+        Console.WriteLine($"  slowest / fastest: {spread:F2} (goal: independent of the world, within 1.20: {(spread <= 1.2 ? "met" : "MISSED")})");
+    }
+
+    static double Median(List<double> v)
+    {
+        var s = v.OrderBy(x => x).ToArray();
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+}
