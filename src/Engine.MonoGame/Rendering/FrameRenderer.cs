@@ -123,6 +123,7 @@ public sealed class FrameRenderer : IDisposable
             }
             var color = ToXna(q.Color);
             if (p.Rotated) batch.Draw(lastGpu!, p.Position, p.Source, color, p.Rotation, p.Origin, p.Scale, p.Effects, 0f);
+            else if (p.Effects == SpriteEffects.None) batch.Draw(lastGpu!, p.Destination, p.Source, color); // the short path
             else batch.Draw(lastGpu!, p.Destination, p.Source, color, 0f, XnaVector2.Zero, p.Effects, 0f);
             drawn++;
         }

@@ -99,6 +99,7 @@ public sealed class SpriteRegistry
             return;
         }
         long key = KeyOf(r.position);
+        r.cellKey = key;
         if (!cells.TryGetValue(key, out var c)) cells[key] = c = new Cell();
         if (c.Count == c.Items.Length) Array.Resize(ref c.Items, c.Count * 2);
         r.cell = c;
@@ -131,7 +132,7 @@ public sealed class SpriteRegistry
     {
         r.RefreshGeometry();
         bool fits = r.Reach <= GridReach && float.IsFinite(r.position.X) && float.IsFinite(r.position.Y);
-        if (fits && r.cell != null && cells.TryGetValue(KeyOf(r.position), out var c) && c == r.cell) return;
+        if (fits && r.cell != null && KeyOf(r.position) == r.cellKey) return;
         if (!fits && r.cell == null) return;
         Unfile(r);
         File(r);
