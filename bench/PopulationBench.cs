@@ -8,13 +8,13 @@ namespace Isola.Bench;
 
 /// <summary>
 /// One frame of the population over the full island: villagers strolling, a third of them sent to
-/// fell trees, for 125 to 1,000 villagers, so the cost per unit shows whether it stays linear.
+/// fell trees, for 125 to 4,000 villagers, so the cost per unit shows whether it stays linear.
 /// Run: <c>dotnet run -c Release --project bench -- population</c>. Goal: 500 villagers under 2 ms.
 /// </summary>
 public sealed class PopulationBench : IBenchRunner
 {
     public string Name => "population";
-    public string Description => "population frame with 125-1,000 villagers strolling and working (goal: 500 under 2 ms, linear)";
+    public string Description => "population frame with 125-4,000 villagers strolling and working (goal: 500 under 2 ms, within 1.3x of linear per doubling from 250)";
 
     public int Run(string[] args)
     {

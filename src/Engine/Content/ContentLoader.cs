@@ -14,23 +14,29 @@ public static class ContentLoader
         var assets = into ?? new AssetLibrary();
         string Sub(string name) => Path.Combine(contentDir, name);
 
-        // The art is made (or read from the cache) beside the sounds: neither refers to the other.
+        // The art (made or read from the cache) and then the animators, which refer to its sprites,
+        // load on another thread beside the sounds, music and font: neither side refers to the other.
         var art = new AssetLibrary();
-        var drawing = Directory.Exists(Sub("art")) ? Task.Run(() => ArtPipeline.LoadDirectory(Sub("art"), art, cache)) : null;
-        ContentException? soundProblem = null;
+        ContentException? artProblem = null, animatorProblem = null, soundProblem = null;
+        var drawing = Task.Run(() =>
+        {
+            try { if (Directory.Exists(Sub("art"))) ArtPipeline.LoadDirectory(Sub("art"), art, cache); }
+            catch (ContentException e) { artProblem = e; return; }
+            try { if (Directory.Exists(Sub("animators"))) AnimatorController.LoadDirectory(Sub("animators"), art); }
+            catch (ContentException e) { animatorProblem = e; }
+        });
         try
         {
             if (Directory.Exists(Sub("sounds"))) AudioContent.LoadSounds(Sub("sounds"), assets, cache);
             if (Directory.Exists(Sub("music"))) AudioContent.LoadMusic(Sub("music"), assets, cache);
+            var font = Path.Combine(Sub("fonts"), "pixel.json");
+            if (File.Exists(font)) PixelFont.Load(font, assets);
         }
         catch (ContentException e) { soundProblem = e; }
-        // A broken recipe of each kind: the art's is reported, as when the art loaded first.
-        drawing?.GetAwaiter().GetResult();
-        if (soundProblem != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(soundProblem);
+        drawing.GetAwaiter().GetResult();
+        // Several broken files: the one an orderly load would have met first is reported.
+        if ((artProblem ?? soundProblem ?? animatorProblem) is { } problem) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(problem);
         assets.AddAll(art);
-        var font = Path.Combine(Sub("fonts"), "pixel.json");
-        if (File.Exists(font)) PixelFont.Load(font, assets);
-        if (Directory.Exists(Sub("animators"))) AnimatorController.LoadDirectory(Sub("animators"), assets);
         if (Directory.Exists(Sub("templates"))) TemplateLoader.LoadDirectory(Sub("templates"), assets, types);
         return assets;
     }
