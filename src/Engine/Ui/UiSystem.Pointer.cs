@@ -41,7 +41,7 @@ public sealed partial class UiSystem
     {
         var input = world.Input;
         var pos = input.MousePosition;
-        RaycastAll(pos, pointerHits);
+        RaycastAsDrawn(pos, pointerHits);
         pointerOverUi = pointerHits.Count > 0;
         var top = pointerOverUi ? pointerHits[0].GameObject : null;
         var under = top == null ? null : FindUp<IUiPointerTarget>(top);

@@ -63,7 +63,35 @@ public sealed partial class UiSystem : IRenderSource, IUiLocator
         draw.Begin(frame);
         Pass(draw);
         draw.frame = null;
+        // What was drawn is what the pointer meets in the next frame: its routing needs no pass of its own.
+        drawnHits.Clear();
+        drawnHits.AddRange(hits);
+        drawnFrame = world.Clock.Frame;
+        drawnWindow = (world.Screen.Width, world.Screen.Height);
         CollectLabels(frame);
+    }
+
+    readonly List<Hit> drawnHits = new();
+    long drawnFrame = -1;
+    (int, int) drawnWindow;
+
+    /// <summary>
+    /// The raycast targets under the point as the last frame drew them, when that frame was the
+    /// one before this and the window kept its size; otherwise laid out afresh (headless, the first frame).
+    /// </summary>
+    void RaycastAsDrawn(Vector2 screen, List<UiGraphic> results)
+    {
+        if (drawnFrame != world.Clock.Frame - 1 || drawnWindow != (world.Screen.Width, world.Screen.Height))
+        {
+            RaycastAll(screen, results);
+            return;
+        }
+        results.Clear();
+        for (int i = drawnHits.Count - 1; i >= 0; i--)
+        {
+            var h = drawnHits[i];
+            if (h.Graphic.IsActiveAndEnabled && h.Visible.Contains(screen)) results.Add(h.Graphic);
+        }
     }
 
     // ----- raycasts -----

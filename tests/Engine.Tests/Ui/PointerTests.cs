@@ -84,6 +84,35 @@ public class ButtonTests
     }
 
     [Fact]
+    public void With_a_frame_drawn_the_pointer_meets_the_button_where_it_was_drawn_and_afresh_without()
+    {
+        var (f, b, c) = Setup();
+        var frame = new RenderFrame();
+        var rect = b.GameObject.GetBehaviour<UiRect>()!;
+
+        // Drawn, then moved away before the next frame: the press lands where the player saw it.
+        frame.Build(f.World, null);
+        rect.anchoredPosition = new Vector2(400, 100);
+        f.Host.MoveMouse(Inside); f.Host.PressMouse(); f.Host.Step();
+        Assert.Equal(1, c.Presses);
+        f.Host.ReleaseMouse(); f.Host.Step();
+
+        // No frame drawn since (a headless run): laid out afresh, the button is no longer there.
+        f.Host.Click(Inside);
+        Assert.Equal(1, c.Presses);
+        f.Host.Click(new Vector2(860, 220));
+        Assert.Equal(2, c.Presses);
+
+        // A button gone since the frame was drawn is not pressed.
+        rect.anchoredPosition = new Vector2(100, 100);
+        frame.Build(f.World, null);
+        b.GameObject.SetActive(false);
+        f.Host.MoveMouse(Inside); f.Host.PressMouse(); f.Host.Step();
+        Assert.Equal(2, c.Presses);
+        f.Host.ReleaseMouse(); f.Host.Step();
+    }
+
+    [Fact]
     public void A_press_on_the_label_reaches_the_button_but_an_element_drawn_over_it_takes_the_press()
     {
         var (f, b, c) = Setup();
