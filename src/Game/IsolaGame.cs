@@ -61,6 +61,10 @@ public static class IsolaGame
             throw new ArgumentException($"the options' seed {options.Seed} is not the world's seed {world.Random.Seed}", nameof(options));
 
         world.Assets = LoadContent(options.ContentDir, options.CacheDir);
+        // Tap handles are found by pointer queries, never by overlapping: meeting no layer, the
+        // thousands of them under trees and boulders cost the trigger step nothing.
+        int handles = world.Layers.IndexOf(UiController.handlesLayer);
+        for (int layer = 0; layer < 32; layer++) world.Physics.SetLayerCollision(handles, layer, false);
         world.Services.Set(options);
         world.Scenes.Register(MenuScene, "Menu", BuildMenu);
         world.Scenes.Register(GameScene, "Game", BuildGame);
