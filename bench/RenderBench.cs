@@ -106,6 +106,7 @@ public static class RenderBench
             MakeSpriteWorld();
             MakeCrowdWorlds();
             MakeTileWorld();
+            checkDiffers = CheckAgainstSpriteBatch();
         }
 
         void MakeAtlas()
@@ -225,6 +226,53 @@ public static class RenderBench
         }
 
         readonly uint[] onePixel = new uint[1];
+        int checkDiffers;
+
+        /// <summary>
+        /// Mirrored, flipped, turned and tinted sprites drawn once through the quad batcher and once
+        /// through SpriteBatch into targets of their own: the pixels that differ (none, if all is well).
+        /// </summary>
+        int CheckAgainstSpriteBatch()
+        {
+            var w = new World(seed: 4);
+            w.Screen.Width = 320; w.Screen.Height = 180;
+            var cam = new GameObject(w, "Camera").AddBehaviour<Camera>();
+            cam.zoom = 8;
+            cam.referenceWidth = 320; cam.referenceHeight = 180;
+            cam.Center = new EngineVector2(20, 11);
+            var rng = new System.Random(5);
+            for (int i = 0; i < 300; i++)
+            {
+                var o = new GameObject(w, "s")
+                {
+                    LocalPosition = new EngineVector3((float)rng.NextDouble() * 40, (float)rng.NextDouble() * 22, 0),
+                    LocalScale = new EngineVector3(rng.Next(2) == 0 ? 1 : -1, rng.Next(4) == 0 ? -1 : 1, 1) * (rng.Next(3) == 0 ? 1.5f : 1),
+                    LocalRotation = rng.Next(3) == 0 ? rng.Next(360) : 0,
+                };
+                var r = o.AddBehaviour<SpriteRenderer>();
+                r.sprite = new Sprite("c", atlas, rng.Next(16) * 16, rng.Next(16) * 16, 16, 16, (float)rng.NextDouble(), (float)rng.NextDouble(), 8f);
+                r.color = new Isola.Engine.Color((float)rng.NextDouble(), 1, (float)rng.NextDouble(), 0.5f + (float)rng.NextDouble() / 2);
+                r.sortingOrder = rng.Next(10);
+            }
+            var f = new RenderFrame();
+            f.Build(w, cam);
+            uint[] Draw(bool throughSpriteBatch)
+            {
+                using var target = new RenderTarget2D(GraphicsDevice, 320, 180, false, SurfaceFormat.Color, DepthFormat.None);
+                renderer!.ThroughSpriteBatch = throughSpriteBatch;
+                renderer.Draw(f, target);
+                renderer.ThroughSpriteBatch = false;
+                GraphicsDevice.SetRenderTarget(null);
+                var pixels = new uint[320 * 180];
+                target.GetData(pixels);
+                return pixels;
+            }
+            var a = Draw(false);
+            var b = Draw(true);
+            int differ = 0;
+            for (int i = 0; i < a.Length; i++) if (a[i] != b[i]) differ++;
+            return differ;
+        }
 
         /// <summary>Build and draw of one crowd frame: (build, build + draw) in ms, the GPU idle after.</summary>
         (double build, double whole) Crowd(RenderFrame frame, World world, Camera camera)
@@ -326,6 +374,7 @@ public static class RenderBench
                 $"  {spriteCount} sprites, frame build (sprite renderers to a sorted frame): {Ms(build)}",
                 $"  {spriteCount} sprites, our renderer drawing the frame:                 {Ms(ours)}",
                 $"  {spriteCount} sprites, our whole path (build + draw):               {Ms(whole)}",
+                $"  quad batcher against SpriteBatch, 300 mirrored, flipped, turned, tinted sprites: {(checkDiffers == 0 ? "the same pixels" : $"{checkDiffers} pixels DIFFER")}",
                 $"  {spriteCount} sprites, plain SpriteBatch, same quads:                  {Ms(plain)}",
                 string.Format(ci, "  whole path / plain SpriteBatch: {0:0.00} (goal <= 1.15: {1}); drawing alone {2:0.00}", ratio, ratio <= 1.15 ? "met" : "MISSED", drawRatio),
                 $"  {CrowdInView} in view among {CrowdTotal} sprites (build + draw):          {Ms(crowd)}, build {Median(crowdBuild):0.000}",

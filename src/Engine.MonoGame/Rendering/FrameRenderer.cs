@@ -40,6 +40,7 @@ public sealed class FrameRenderer : IDisposable
 
     readonly GraphicsDevice device;
     readonly SpriteBatch batch;
+    readonly QuadBatcher batcher;
     readonly Texture2D[] gradients = new Texture2D[LightGradient.RatioSteps + 1];
     readonly List<LightDraw> sortedLights = new();
     RenderTarget2D? lightMap;
@@ -48,6 +49,7 @@ public sealed class FrameRenderer : IDisposable
     {
         this.device = device;
         batch = new SpriteBatch(device);
+        batcher = new QuadBatcher(device);
         Textures = new TextureCache(device);
         for (int i = 0; i < gradients.Length; i++)
         {
@@ -58,6 +60,9 @@ public sealed class FrameRenderer : IDisposable
     }
 
     public TextureCache Textures { get; }
+
+    /// <summary>Draws the quads through SpriteBatch instead of the quad batcher: the reference the batcher is checked against.</summary>
+    public bool ThroughSpriteBatch { get; set; }
 
     /// <summary>What the last <see cref="Draw"/> drew, after culling.</summary>
     public int WorldQuadsDrawn { get; private set; }
@@ -111,23 +116,29 @@ public sealed class FrameRenderer : IDisposable
             if (filter == UnlitFilter.LitOnly && q.Unlit) continue;
             if (filter == UnlitFilter.UnlitOnly && !q.Unlit) continue;
             if (q.Texture == null || !QuadPlacement.TryPlace(q, view, out var p)) continue;
-            if (!begun)
-            {
-                batch.Begin(SpriteSortMode.Deferred, blend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-                begun = true;
-            }
             if (!ReferenceEquals(q.Texture, lastTex) || q.Texture.UploadedVersion != q.Texture.Version)
             {
+                // Uploads go before the batch begins: a texture upload may change device state.
                 lastTex = q.Texture;
                 lastGpu = Textures.Get(q.Texture);
             }
+            if (!begun)
+            {
+                if (ThroughSpriteBatch) batch.Begin(SpriteSortMode.Deferred, blend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+                else batcher.Begin(blend, SamplerState.PointClamp);
+                begun = true;
+            }
             var color = ToXna(q.Color);
-            if (p.Rotated) batch.Draw(lastGpu!, p.Position, p.Source, color, p.Rotation, p.Origin, p.Scale, p.Effects, 0f);
-            else if (p.Effects == SpriteEffects.None) batch.Draw(lastGpu!, p.Destination, p.Source, color); // the short path
-            else batch.Draw(lastGpu!, p.Destination, p.Source, color, 0f, XnaVector2.Zero, p.Effects, 0f);
+            if (ThroughSpriteBatch)
+            {
+                if (p.Rotated) batch.Draw(lastGpu!, p.Position, p.Source, color, p.Rotation, p.Origin, p.Scale, p.Effects, 0f);
+                else batch.Draw(lastGpu!, p.Destination, p.Source, color, 0f, XnaVector2.Zero, p.Effects, 0f);
+            }
+            else if (p.Rotated) batcher.Add(lastGpu!, p.Position, p.Source, color, p.Rotation, p.Origin, p.Scale, p.Effects);
+            else batcher.Add(lastGpu!, p.Destination, p.Source, color, p.Effects);
             drawn++;
         }
-        if (begun) batch.End();
+        if (begun) { if (ThroughSpriteBatch) batch.End(); else batcher.End(); }
         if (countAsWorld) WorldQuadsDrawn += drawn;
         return drawn;
     }
@@ -180,6 +191,7 @@ public sealed class FrameRenderer : IDisposable
         Textures.Dispose();
         foreach (var g in gradients) g?.Dispose();
         lightMap?.Dispose();
+        batcher.Dispose();
         batch.Dispose();
     }
 }
