@@ -241,7 +241,8 @@ public sealed class SpriteRegistry
             // A sprite swapped for a larger one is filed again next frame; it is found this frame anyway.
             if (r.cell != null && !(r.Reach <= GridReach) && !r.queuedMove) { r.queuedMove = true; moved.Add(r); }
         }
-        if (r.boundsMax.X < min.X || r.boundsMin.X > max.X || r.boundsMax.Y < min.Y || r.boundsMin.Y > max.Y) return;
+        // Written so that bounds that are not numbers are never in view.
+        if (!(r.boundsMax.X >= min.X && r.boundsMin.X <= max.X && r.boundsMax.Y >= min.Y && r.boundsMin.Y <= max.Y)) return;
         r.drawFrame = frame;
         if (r.listedFrame != listedFrame || listedFrame == 0) newcomers.Add(r);
     }

@@ -101,6 +101,24 @@ public class SpriteFrameTests
         }
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(1e30f)]
+    public void A_sprite_at_a_wild_position_is_not_drawn_and_comes_back_when_moved_home(float x)
+    {
+        var s = new Scene();
+        var o = new GameObject(s.Host.World, "lost") { LocalPosition = new Vector3(x, 0, 0) };
+        o.AddBehaviour<SpriteRenderer>().sprite = s.Small[0];
+        s.Renderers.Add(o.GetBehaviour<SpriteRenderer>()!);
+        s.Host.Step();
+        Assert.Empty(s.Built());
+        o.LocalPosition = Vector3.Zero;
+        s.Host.Step();
+        Assert.Equal(s.Expected(), s.Built());
+        Assert.Single(s.Frame.WorldQuads);
+    }
+
     sealed class SourceQuads : IRenderSource
     {
         public readonly List<Quad> Quads = new();
