@@ -38,22 +38,35 @@ internal static class DesktopApp
         var world = new World(options.Seed);
         using var scope = world.MakeCurrent();
         StateDump.Of(world);
-        // The real sound output when there is a window; headless runs keep the silent one.
-        if (!options.Headless && window == null) world.Services.Set(new AudioMixer(Isola.Engine.MonoGame.MonoGameAudioOutput.Create()));
-        try
+        var gameOptions = new GameOptions(dataDir, Path.Combine(AppContext.BaseDirectory, "content"), options.Dev, world.Random.Seed)
         {
-            IsolaGame.Install(world, new GameOptions(dataDir, Path.Combine(AppContext.BaseDirectory, "content"), options.Dev, world.Random.Seed)
-            {
-                MapPreview = options.MapPreview is { } mode ? Enum.Parse<Map.DrawMode>(mode) : null,
-                Lighting = options.Lighting is { } lighting ? Enum.Parse<DebugController.LightingMode>(lighting, ignoreCase: true) : null,
-                EdgeScroll = options.EdgeScroll,
-                FrameCapGiven = options.FpsGiven,
-                CacheDir = options.CacheDir ?? Platform.CacheFolder(),
-            });
+            MapPreview = options.MapPreview is { } mode ? Enum.Parse<Map.DrawMode>(mode) : null,
+            Lighting = options.Lighting is { } lighting ? Enum.Parse<DebugController.LightingMode>(lighting, ignoreCase: true) : null,
+            EdgeScroll = options.EdgeScroll,
+            FrameCapGiven = options.FpsGiven,
+            CacheDir = options.CacheDir ?? Platform.CacheFolder(),
+        };
+        void Install()
+        {
+            IsolaGame.Install(world, gameOptions);
+            afterInstall?.Invoke(world);
+            if (options.Dev) stdout.WriteLine($"isola: seed {world.Random.Seed}, data in {dataDir}");
         }
-        catch (ContentException e) { return Fail(stderr, e.Message, Failed); }
-        afterInstall?.Invoke(world);
-        if (options.Dev) stdout.WriteLine($"isola: seed {world.Random.Seed}, data in {dataDir}");
+        // The real window opens while the content loads on another thread; the game is installed
+        // once both are done, before the first frame. A broken file is reported the same way.
+        // Headless runs (and the tests' windows) install first.
+        bool realWindow = !options.Headless && window == null;
+        if (realWindow)
+        {
+            // The real sound output when there is a window; headless runs keep the silent one.
+            world.Services.Set(new AudioMixer(Isola.Engine.MonoGame.MonoGameAudioOutput.Create()));
+            _ = Task.Run(() => { try { IsolaGame.LoadContent(gameOptions.ContentDir, gameOptions.CacheDir); } catch (ContentException) { } });
+        }
+        else
+        {
+            try { Install(); }
+            catch (ContentException e) { return Fail(stderr, e.Message, Failed); }
+        }
 
         using var runner = script == null ? null : new ScriptRunner(world, script);
         try
@@ -64,6 +77,7 @@ internal static class DesktopApp
                 FrameCap = options.Fps,
                 // Real time runs at the display's pace: a frame limit waits for the script, so its shots are not lost.
                 HoldFrameLimit = runner == null ? null : () => !runner.Finished,
+                Prepare = realWindow ? Install : null,
             });
         }
         catch (WindowException e) { return Fail(stderr, e.Message, Failed); }

@@ -23,6 +23,7 @@ internal sealed class MonoGameWindow : IWindowRunner
         host.Ready += _ =>
         {
             ready = true;
+            request.Prepare?.Invoke();
             if (request.ScreenshotPath != null && world.Services.Get<IScreenshotService>() is ScreenshotService shots)
                 shots.Finished += (path, problem) =>
                 {

@@ -9,6 +9,8 @@ internal sealed record WindowRequest(long? MaxFrames, string? ScreenshotPath, (i
     public int? FrameCap { get; init; } = 60;
     /// <summary>True while the frame limit must wait (a script still has commands to run).</summary>
     public Func<bool>? HoldFrameLimit { get; init; }
+    /// <summary>Runs once the window is open, before its first frame (the game is installed there, so the content loads while the window opens).</summary>
+    public Action? Prepare { get; init; }
 }
 
 /// <summary>Opens the game window and runs the world in it until it closes, the game quits or the frame limit.</summary>

@@ -36,6 +36,9 @@ public sealed class FrameLimiter
     /// <summary>Seconds between the last two calls of <see cref="Wait"/>.</summary>
     public double Elapsed { get; private set; }
 
+    /// <summary>Counts from now: what came before (opening the window, installing the game) is no frame's time.</summary>
+    public void Restart() => next = last = clock.ElapsedTicks;
+
     /// <summary>Sleeps until the next frame is due (at once when uncapped or late).</summary>
     public void Wait()
     {

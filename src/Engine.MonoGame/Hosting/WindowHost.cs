@@ -169,6 +169,8 @@ public sealed class WindowHost : IDisposable
                 Console.Error.WriteLine("Isola: the window's icon could not be set; it keeps the system's");
             SyncScreen();
             host.RaiseReady();
+            // What getting ready took (opening the window, installing the game) is no frame's time.
+            limiter.Restart();
         }
 
         protected override void Update(GameTime gameTime)
