@@ -11,7 +11,7 @@ public enum TranslationType
     Backer01 = 20, Backer02, Backer03, Backer04, Backer05, Backer06, Backer07, Backer08, Backer09, Backer10,
     Backer11, Backer12, Backer13, Backer14, Backer15, Backer16, Backer17, Backer18, Backer19, Backer20 = 39,
     ZeroFreeVillagerSeat = 40, NotValidHouse = 41, TooFarAway = 42, InsufficientResources = 43,
-    /// <summary>Shown in the menu when the saved game cannot be read.</summary>
+    /// <summary>Shown in the menu when the saved game cannot be read; {0} is the part that could not be.</summary>
     DamagedSave = 44,
     /// <summary>The tooltip of the button that brings the view back to the campfire.</summary>
     CenterVillage = 45,
@@ -28,6 +28,12 @@ public enum TranslationType
     Minimap = 60,
     /// <summary>The settings' frame rate and edge scrolling rows.</summary>
     FrameRate = 61, EdgeScroll = 62, Unlimited = 63, On = 64, Off = 65,
+    /// <summary>"The game could not be saved: {0}", with one of the reasons below.</summary>
+    SaveFailed = 66,
+    SaveFailedDiskFull = 67,
+    SaveFailedNoAccess = 68,
+    SaveFailedInUse = 69,
+    SaveFailedOther = 70,
 }
 
 /// <summary>One text in one language.</summary>

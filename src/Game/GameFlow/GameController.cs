@@ -52,10 +52,26 @@ public class GameController : Behaviour
     public GameSettings settings = new();
     IWindowDisplay? appliedTo;
 
-    /// <summary>Why the saved game cannot be continued (a damaged file), or null.</summary>
+    /// <summary>An autosave through the same commit as save and exit, after this many minutes of unpaused play; 0 turns it off.</summary>
+    public float autosaveMinutes = 5;
+
+    /// <summary>Why the saved game cannot be continued ("file: what is wrong"), or null.</summary>
     public string? savedGameProblem;
+    /// <summary>The part of the saved game that could not be read, or null.</summary>
+    public string? savedGameProblemFile;
+    /// <summary>What the launch found in the save folder.</summary>
+    public SavedGameStatus savedGame = new(SavedGameState.Absent);
+    /// <summary>Where the last saved game put aside went (a damaged or outdated one), or null.</summary>
+    public string? setAsideFolder;
+    /// <summary>Why the last save failed, or null after one that went through.</summary>
+    public Exception? lastSaveError;
 
     bool registered;
+    SaveSet? store;
+    SaveSet.Transaction? saving;
+
+    /// <summary>The commit of this save folder; made at creation.</summary>
+    public SaveSet Store => store ??= new SaveSet(storageFolder, SavedGameFiles);
 
     /// <summary>The nineteen files of a saved game, in the order they are cleared.</summary>
     public IEnumerable<string> SavedGameFiles => new[]
@@ -79,6 +95,16 @@ public class GameController : Behaviour
                 f.SetValue(this, storageFolder + (string)f.GetValue(this)!);
         if (translations.Length == 0 && World.Assets.Get<InterfaceTexts>(InterfaceTexts.AssetName) is { } texts)
             translations = texts.Groups;
+        store = new SaveSet(storageFolder, SavedGameFiles);
+        // Before anything is read: a save cut short is finished or thrown away, never read half-done.
+        try
+        {
+            if (store.Recover() is { } done) Console.Error.WriteLine($"Isola: {done}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Isola: could not tidy the save folder: {e.Message}");
+        }
         Load();
         var (stored, problem) = GameSettings.Load(settingsStorageFile);
         if (problem != null) Console.Error.WriteLine($"Isola: {Path.GetFileName(settingsStorageFile)} is damaged ({problem}); using the defaults");
@@ -154,8 +180,55 @@ public class GameController : Behaviour
     protected override void Start()
     {
         if (!registered) return;
-        if (!CheckVersion()) ClearStorage();
-        else if (StorageCheck()) savedGameProblem = FindSavedGameProblem();
+        CheckSavedGame();
+        // A game of another version goes aside at launch, so a newer build's game survives this one.
+        if (!CheckVersion()) SetAsideSavedGame($"written by version {storedVersion}; this build plays version {version}");
+    }
+
+    /// <summary>
+    /// Checks the whole saved game against its manifest and every value in it; a damaged one is
+    /// reported (and kept), not taken for an outdated one.
+    /// </summary>
+    public SavedGameStatus CheckSavedGame()
+    {
+        savedGame = SavedGameCheck.Run(Store, version, IslandSize());
+        savedGameProblem = savedGameProblemFile = null;
+        switch (savedGame.State)
+        {
+            case SavedGameState.Damaged:
+                savedGameProblemFile = savedGame.File;
+                savedGameProblem = $"{savedGame.File}: {savedGame.Problem}";
+                storedVersion = version; // a damaged version file says nothing about the version
+                Console.Error.WriteLine($"Isola: the saved game cannot be continued: {savedGameProblem}");
+                break;
+            case SavedGameState.Outdated:
+                storedVersion = savedGame.StoredVersion ?? storedVersion;
+                break;
+        }
+        return savedGame;
+    }
+
+    /// <summary>The island's size the game scene will make, from the content; null when it has no map.</summary>
+    (int, int)? IslandSize() => World.Assets.Get<Template>("Map")?.Prototype<Map>() is { } m ? (m.mapWidth, m.mapHeight) : null;
+
+    /// <summary>Moves the saved game into the set-aside folder; false when it could not be moved (it stays where it is).</summary>
+    public bool SetAsideSavedGame(string reason)
+    {
+        try
+        {
+            if (Store.SetAside(reason, DateTime.Now) is { } folder)
+            {
+                setAsideFolder = folder;
+                Console.Error.WriteLine($"Isola: the saved game ({reason}) was put aside in {folder}");
+            }
+            savedGameProblem = savedGameProblemFile = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Isola: could not put the saved game aside: {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>Reads the stored version and language; a damaged setting keeps its default.</summary>
@@ -171,12 +244,20 @@ public class GameController : Behaviour
     public bool StorageCheck() => File.Exists(versionStorageFile);
 
     /// <summary>A saved game that exists and reads whole can be continued.</summary>
-    public bool CanContinue() => StorageCheck() && CheckVersion() && savedGameProblem == null;
+    public bool CanContinue() => StorageCheck() && CheckVersion() && savedGameProblem == null && savedGame.State != SavedGameState.Damaged;
 
+    /// <summary>
+    /// Removes the saved game for a new one. A damaged game is not the player's to lose without a
+    /// word: it goes to the set-aside folder instead.
+    /// </summary>
     public void ClearStorage()
     {
+        if (savedGameProblem != null && SetAsideSavedGame("could not be read: " + savedGameProblem)) return;
+        // The version file first: from then on what is left is no saved game.
+        SaveFiles.Delete(versionStorageFile);
+        SaveFiles.Delete(Store.ManifestPath);
         foreach (var f in SavedGameFiles) SaveFiles.Delete(f);
-        savedGameProblem = null;
+        foreach (var name in Store.LiveSetFiles()) SaveFiles.Delete(Path.Combine(storageFolder, name));
     }
 
     public void LoadScene(int index) => World.Scenes.Load(index);
@@ -211,28 +292,82 @@ public class GameController : Behaviour
     public bool SaveMap(float[,] noiseMap) => TryWrite(mapStorageFile, p => SaveFiles.WriteMap(p, noiseMap));
 
     /// <summary>
-    /// Writes the saved game. The version file goes last: until it is written, a half-finished save
-    /// does not count as a saved game.
+    /// Writes the saved game as one set: every part writes into the staging folder, then the set
+    /// is committed whole. A save that fails leaves the previous saved game as it was and says why
+    /// in <see cref="lastSaveError"/>; the game goes on.
     /// </summary>
     public bool SaveData()
     {
-        bool ok = SaveLanguage();
-        foreach (var part in World.FindBehaviours<ISavedGamePart>())
-            ok &= part.Save(this);
-        ok &= TryWrite(versionStorageFile, p => SaveFiles.WriteRecord(p, new VersionData { version = version }));
-        return ok;
-    }
-
-    /// <summary>Writes one file, reporting a failure instead of throwing: the game goes on.</summary>
-    public bool TryWrite(string path, Action<string> write)
-    {
-        try { write(path); return true; }
+        SaveLanguage(); // a setting, not part of the saved game
+        lastSaveError = null;
+        try
+        {
+            using var tx = Store.Begin();
+            bool ok;
+            saving = tx;
+            try
+            {
+                ok = StageMap();
+                foreach (var part in World.FindBehaviours<ISavedGamePart>())
+                    ok &= part.Save(this);
+                ok &= TryWrite(versionStorageFile, p => SaveFiles.WriteRecord(p, new VersionData { version = version }));
+            }
+            finally { saving = null; }
+            if (!ok) return false;
+            // A damaged game that is still here is kept, not replaced without a word.
+            if (savedGameProblem != null && !SetAsideSavedGame("could not be read: " + savedGameProblem))
+                throw new IOException("the damaged saved game could not be put aside");
+            tx.Commit(version);
+            savedGame = new SavedGameStatus(SavedGameState.Current, version);
+            return true;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            lastSaveError = e;
+            Console.Error.WriteLine($"Isola: could not save: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The island's height map goes into every set, so a set never needs a file outside it.</summary>
+    bool StageMap()
+    {
+        if (Map.instance?.NoiseMap is { } map) return TryWrite(mapStorageFile, p => SaveFiles.WriteMap(p, map));
+        if (saving == null || !File.Exists(mapStorageFile)) return true;
+        return TryWrite(mapStorageFile, p => File.Copy(mapStorageFile, p, overwrite: true));
+    }
+
+    /// <summary>
+    /// Writes one file, reporting a failure instead of throwing: the game goes on. During a save a
+    /// file of the saved game goes into the staging folder; the settings go straight to their place.
+    /// </summary>
+    public bool TryWrite(string path, Action<string> write)
+    {
+        var target = saving != null && path != languageStorageFile && path != audioStorageFile ? saving.PathFor(path) : path;
+        try { write(target); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            lastSaveError ??= e;
             Console.Error.WriteLine($"Isola: could not save {Path.GetFileName(path)}: {e.Message}");
             return false;
         }
     }
+
+    /// <summary>"The game could not be saved: …" in the current language, with the reason of the last failure.</summary>
+    public string SaveFailedText()
+    {
+        var reason = lastSaveError switch
+        {
+            UnauthorizedAccessException => TranslationType.SaveFailedNoAccess,
+            IOException { HResult: 28 or 122 or unchecked((int)0x80070070) or unchecked((int)0x80070027) } => TranslationType.SaveFailedDiskFull,
+            IOException { HResult: 11 or 16 or 26 or unchecked((int)0x80070020) or unchecked((int)0x80070021) } => TranslationType.SaveFailedInUse,
+            _ => TranslationType.SaveFailedOther,
+        };
+        return Text(TranslationType.SaveFailed).Replace("{0}", Text(reason));
+    }
+
+    /// <summary>The menu's line for a saved game that cannot be continued, naming the part that could not be read.</summary>
+    public string DamagedSaveText() => Text(TranslationType.DamagedSave).Replace("{0}", savedGameProblemFile ?? "?");
 
     // ----- readers: nothing when the file is missing; a damaged file reads as missing -----
 
@@ -249,39 +384,13 @@ public class GameController : Behaviour
         if (r.IsDamaged) Console.Error.WriteLine($"Isola: {Path.GetFileName(path)} is damaged ({r.Problem}); using the default");
         return r.Value;
     }
-
-    /// <summary>Reads every file of the saved game once; the first that is damaged is the problem.</summary>
-    string? FindSavedGameProblem()
-    {
-        var checks = new (string path, Func<string, string?> problem)[]
-        {
-            (versionStorageFile, p => SaveFiles.ReadRecord<VersionData>(p).Problem),
-            (uiStorageFile, p => SaveFiles.ReadRecord<UiData>(p).Problem),
-            (cpuStorageFile, p => SaveFiles.ReadRecord<CpuData>(p).Problem),
-            (mapStorageFile, p => SaveFiles.ReadMap(p).Problem),
-            (treesStorageFile, p => SaveFiles.ReadList<TreeData>(p).Problem),
-            (bouldersStorageFile, p => SaveFiles.ReadList<BoulderData>(p).Problem),
-            (bushesStorageFile, p => SaveFiles.ReadList<BushData>(p).Problem),
-            (resourcesStorageFile, p => SaveFiles.ReadRecord<ResourcesData>(p).Problem),
-            (unitsStorageFile, p => SaveFiles.ReadRecord<UnitsData>(p).Problem),
-            (villagersStorageFile, p => SaveFiles.ReadList<VillagerData>(p).Problem),
-            (combatUnitsStorageFile, p => SaveFiles.ReadList<CombatUnitData>(p).Problem),
-            (combatUnitsInRecruitingStorageFile, p => SaveFiles.ReadList<CombatUnitData>(p).Problem),
-            (actionsStorageFile, p => SaveFiles.ReadList<ActionData>(p).Problem),
-            (wheatFieldsStorageFile, p => SaveFiles.ReadList<WheatFieldData>(p).Problem),
-            (buildingsStorageFile, p => SaveFiles.ReadList<BuildingData>(p).Problem),
-            (groupsStorageFile, p => SaveFiles.ReadList<GroupData>(p).Problem),
-            (buildingsInBuildStorageFile, p => SaveFiles.ReadList<BuildingData>(p).Problem),
-            (groupsInBuildStorageFile, p => SaveFiles.ReadList<GroupData>(p).Problem),
-            (roadsStorageFile, p => SaveFiles.ReadList<RoadData>(p).Problem),
-        };
-        foreach (var (path, problem) in checks)
-            if (problem(path) is { } why) return $"{Path.GetFileName(path)}: {why}";
-        return null;
-    }
 }
 
-/// <summary>A controller that writes its part of the saved game on save and exit.</summary>
+/// <summary>
+/// A controller that writes its part of the saved game. It writes each file through
+/// <see cref="GameController.TryWrite"/> under the file's own path; during a save that path leads
+/// into the set being committed, so a new file is part of the set without anything else to do.
+/// </summary>
 public interface ISavedGamePart
 {
     bool Save(GameController game);

@@ -104,7 +104,7 @@ public class MenuController : Behaviour
         {
             bool damaged = game?.savedGameProblem != null && game.CheckVersion();
             problemText.GameObject.SetActive(damaged);
-            if (damaged) problemText.text = game!.Text(TranslationType.DamagedSave);
+            if (damaged) problemText.text = game!.DamagedSaveText();
         }
         audioBtnAnimator?.SetBool("show", true);
         rateBtnAnimator?.SetBool("show", true);
@@ -169,7 +169,18 @@ public class MenuController : Behaviour
 
     public void Continue()
     {
-        if (started || !(GameController.instance?.CanContinue() ?? false)) return;
+        if (started || GameController.instance is not { } game || !game.CanContinue()) return;
+        // Checked again as it is taken: what changed on disk since the menu opened is not restored unseen.
+        if (game.CheckSavedGame().State != GameFlow.Storage.SavedGameState.Current)
+        {
+            continueBtn?.SetActive(false);
+            if (problemText != null && game.savedGameProblem != null)
+            {
+                problemText.GameObject.SetActive(true);
+                problemText.text = game.DamagedSaveText();
+            }
+            return;
+        }
         AudioController.instance?.PlayButtonSound();
         LoadScene(IsolaGame.GameScene, true);
     }

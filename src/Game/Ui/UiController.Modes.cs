@@ -249,10 +249,16 @@ public partial class UiController
     // ----- the error message -----
 
     /// <summary>Shows a refusal in the current language, unless one is already up.</summary>
-    public void ShowErrorMessage(TranslationType message)
+    public void ShowErrorMessage(TranslationType message) => ShowErrorText(GameController.instance?.Text(message) ?? message.ToString());
+
+    /// <summary>The error line with a text of its own; a lingering one (a failed save) stays up four times as long.</summary>
+    public void ShowErrorText(string text, bool lingering = false)
     {
-        if (errorText != null) errorText.text = GameController.instance?.Text(message) ?? message.ToString();
-        if (errorAnimator == null || errorAnimator.IsInState(0, "Show")) return;
+        if (errorText != null) errorText.text = text;
+        if (errorAnimator == null) return;
+        if (lingering) errorAnimator.speed = 0.25f;
+        if (errorAnimator.IsInState(0, "Show")) return;
+        if (!lingering) errorAnimator.speed = 1;
         errorAnimator.SetTrigger("Show");
         if (audioSource != null && errorSound != null) audioSource.PlayOneShot(errorSound);
     }

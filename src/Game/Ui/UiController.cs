@@ -64,6 +64,7 @@ public partial class UiController : Behaviour, ISavedGamePart
     protected override void Update()
     {
         if (instance != this || loading) return;
+        AutosaveCheck();
         DetectTouch();
         KeyboardShortcuts();
         UpdateTooltip();
@@ -83,20 +84,46 @@ public partial class UiController : Behaviour, ISavedGamePart
 
     public void Pause() => SetPause(true);
 
-    /// <summary>Saves every part of the game and returns to the menu.</summary>
+    /// <summary>
+    /// Saves every part of the game and returns to the menu. A save that fails says why and
+    /// stays in the game, so nothing played is lost and the player can try again.
+    /// </summary>
     public void SaveAndExit()
     {
         AudioController.instance?.PlayButtonSound();
-        SaveGame();
-        GameController.instance?.LoadScene(IsolaGame.MenuScene);
+        var game = GameController.instance;
+        if (game == null || SaveGame())
+        {
+            game?.LoadScene(IsolaGame.MenuScene);
+            return;
+        }
+        ShowSaveFailed(game);
     }
 
     /// <summary>Writes the saved game, as save and exit does; also when the window is closed mid-game.</summary>
     public bool SaveGame()
     {
         foreach (var l in savingLabels) l.SetActive(true);
-        return GameController.instance?.SaveData() ?? false;
+        bool saved = GameController.instance?.SaveData() ?? false;
+        if (!saved) foreach (var l in savingLabels) l.SetActive(false);
+        return saved;
     }
+
+    /// <summary>Unpaused play since the last save (or autosave), in seconds.</summary>
+    public float autosaveTimer;
+
+    /// <summary>Commits the game every <see cref="GameController.autosaveMinutes"/> of unpaused play, while it is not over.</summary>
+    void AutosaveCheck()
+    {
+        var game = GameController.instance;
+        if (game == null || !(game.autosaveMinutes > 0) || paused || gameDefeat || gameVictory) return;
+        autosaveTimer += World.Clock.DeltaTime;
+        if (autosaveTimer < game.autosaveMinutes * 60) return;
+        autosaveTimer = 0;
+        if (!game.SaveData()) ShowSaveFailed(game);
+    }
+
+    void ShowSaveFailed(GameController game) => ShowErrorText(game.SaveFailedText(), lingering: true);
 
     public static readonly MessageType[] tutorialMessageTypes =
     {

@@ -24,27 +24,56 @@ public static class NrbfReader
     public const int MaxPointLength = 16;
 
     public static ReadResult<T> ReadRecord<T>(Stream stream) where T : class, new()
-        => Guard(stream, root => root is ClassRecord c ? ToRecord<T>(c) : throw Bad($"the root is not a {typeof(T).Name}"));
+        => Guard(stream, root => (T)Record(root, typeof(T)));
 
     public static ReadResult<List<T>> ReadList<T>(Stream stream) where T : class, new()
-        => Guard(stream, root =>
+        => Guard(stream, root => (List<T>)List(root, typeof(T)));
+
+    /// <summary>The same for a record type known only at run time (one of <see cref="RecordSchema.Find"/>).</summary>
+    public static ReadResult<object> ReadRecord(Stream stream, Type type) => Guard(stream, root => Record(root, type));
+
+    /// <summary>A list of a record type known only at run time; the value is a <c>List&lt;type&gt;</c>.</summary>
+    public static ReadResult<object> ReadList(Stream stream, Type type) => Guard(stream, root => List(root, type));
+
+    /// <summary>
+    /// What a stream holds at its root, named as a save manifest names it: a record type,
+    /// <c>List&lt;record type&gt;</c> or <c>float[,]</c>; a reason when it is none of them.
+    /// </summary>
+    public static ReadResult<string> DescribeRoot(Stream stream) => Guard(stream, root => root switch
+    {
+        ArrayRecord { Rank: 2 } => MapRoot,
+        ClassRecord c when IsList(c) => $"List<{c.TypeName.GetGenericArguments()[0].FullName}>",
+        ClassRecord c => c.TypeName.FullName,
+        _ => throw Bad("the root is no record, list or map"),
+    });
+
+    public const string MapRoot = "float[,]";
+
+    static bool IsList(ClassRecord c) => c.TypeName.FullName.StartsWith("System.Collections.Generic.List`1", StringComparison.Ordinal);
+
+    static object Record(SerializationRecord root, Type type)
+        => root is ClassRecord c ? ToRecord(c, type) : throw Bad($"the root is not a {type.Name}");
+
+    static object List(SerializationRecord root, Type type)
+    {
+        if (root is not ClassRecord list || !IsList(list)) throw Bad($"the root is not a list of {type.Name}");
+        // The list's own element type, so an empty list of another record type is told apart too.
+        var element = list.TypeName.GetGenericArguments() is { Length: 1 } args ? args[0].FullName : null;
+        if (element != RecordSchema.For(type).TypeName) throw Bad($"a list of {element} where a list of {type.Name} belongs");
+        int size = list.GetInt32("_size");
+        if (list.GetArrayRecord("_items") is not SZArrayRecord<SerializationRecord> items)
+            throw Bad("the list holds no record array");
+        if (size < 0 || size > items.Length || items.Length > MaxListLength)
+            throw Bad($"the list claims {size} of {items.Length} items");
+        var result = (System.Collections.IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(type), size)!;
+        var records = items.GetArray(allowNulls: true);
+        for (int i = 0; i < size; i++)
         {
-            if (root is not ClassRecord list || !list.TypeName.FullName.StartsWith("System.Collections.Generic.List`1", StringComparison.Ordinal))
-                throw Bad($"the root is not a list of {typeof(T).Name}");
-            int size = list.GetInt32("_size");
-            if (list.GetArrayRecord("_items") is not SZArrayRecord<SerializationRecord> items)
-                throw Bad("the list holds no record array");
-            if (size < 0 || size > items.Length || items.Length > MaxListLength)
-                throw Bad($"the list claims {size} of {items.Length} items");
-            var result = new List<T>(size);
-            var records = items.GetArray(allowNulls: true);
-            for (int i = 0; i < size; i++)
-            {
-                if (records[i] is not ClassRecord r) throw Bad($"item {i} is not a {typeof(T).Name}");
-                result.Add(ToRecord<T>(r));
-            }
-            return result;
-        });
+            if (records[i] is not ClassRecord r) throw Bad($"item {i} is not a {type.Name}");
+            result.Add(ToRecord(r, type));
+        }
+        return result;
+    }
 
     public static ReadResult<float[,]> ReadMap(Stream stream)
         => Guard(stream, root =>
@@ -65,7 +94,7 @@ public static class NrbfReader
         }
         // Exactly what the decoder and the record accessors throw on a damaged or foreign stream.
         catch (Exception e) when (e is SerializationException or IOException or NotSupportedException or DecoderFallbackException
-                                      or InvalidOperationException or KeyNotFoundException)
+                                      or InvalidOperationException or KeyNotFoundException or ArgumentException or OverflowException)
         {
             return ReadResult<TOut>.Damaged(e.Message);
         }
@@ -73,11 +102,11 @@ public static class NrbfReader
 
     static SerializationException Bad(string what) => new(what);
 
-    static T ToRecord<T>(ClassRecord c) where T : class, new()
+    static object ToRecord(ClassRecord c, Type type)
     {
-        var schema = RecordSchema.For<T>();
+        var schema = RecordSchema.For(type);
         if (c.TypeName.FullName != schema.TypeName) throw Bad($"found {c.TypeName.FullName} where {schema.TypeName} belongs");
-        var record = new T();
+        var record = Activator.CreateInstance(type)!;
         foreach (var m in schema.Members)
         {
             if (m.Optional && !c.HasMember(m.Name)) continue;

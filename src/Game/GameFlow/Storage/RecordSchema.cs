@@ -57,4 +57,15 @@ public sealed class RecordSchema
     }
 
     public static RecordSchema For<T>() => For(typeof(T));
+
+    static readonly Dictionary<string, Type> recordTypes = typeof(RecordSchema).Assembly.GetTypes()
+        .Where(t => t.Namespace == typeof(RecordSchema).Namespace && t.IsSealed && t.IsClass && t.Name.EndsWith("Data", StringComparison.Ordinal)
+                    && t.IsDefined(typeof(SerializableAttribute), false))
+        .ToDictionary(t => t.FullName!);
+
+    /// <summary>
+    /// The save record class of this stored name, or null: names read from a file only ever pick
+    /// one of our own plain record classes.
+    /// </summary>
+    public static Type? Find(string typeName) => recordTypes.GetValueOrDefault(typeName);
 }

@@ -2,7 +2,8 @@ namespace Isola.Game.GameFlow.Storage;
 
 /// <summary>
 /// Reads and writes the save files. Every write goes to a temporary file that is renamed into
-/// place, so a save cut short leaves the old file whole, never half of a new one.
+/// place, so a write cut short leaves the old file whole, never half of a new one; the files of a
+/// saved game go in together through <see cref="SaveSet"/>.
 /// </summary>
 public static class SaveFiles
 {
@@ -13,18 +14,31 @@ public static class SaveFiles
     public static ReadResult<T> ReadRecord<T>(string path) where T : class, new() => Read(path, NrbfReader.ReadRecord<T>);
     public static ReadResult<List<T>> ReadList<T>(string path) where T : class, new() => Read(path, NrbfReader.ReadList<T>);
     public static ReadResult<float[,]> ReadMap(string path) => Read(path, NrbfReader.ReadMap);
+    public static ReadResult<object> ReadRecord(string path, Type type) => Read(path, s => NrbfReader.ReadRecord(s, type));
+    public static ReadResult<object> ReadList(string path, Type type) => Read(path, s => NrbfReader.ReadList(s, type));
+
+    public static void WriteBytes(string path, byte[] bytes) => Write(path, s => s.Write(bytes));
 
     static void Write(string path, Action<Stream> write)
     {
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var temp = path + ".tmp";
-        using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            write(f);
-            f.Flush(flushToDisk: true);
+            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                write(f);
+                f.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
         }
-        File.Move(temp, path, overwrite: true);
+        catch
+        {
+            // A write that stops (a full disk) leaves nothing half-written behind.
+            try { if (File.Exists(temp)) File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
     static ReadResult<T> Read<T>(string path, Func<Stream, ReadResult<T>> read) where T : class
