@@ -1,6 +1,7 @@
 using Isola.Desktop.Scripting;
 using Isola.Engine;
 using Isola.Game;
+using Isola.Game.GameFlow.Storage;
 
 namespace Isola.Desktop;
 
@@ -34,6 +35,11 @@ internal static class DesktopApp
         }
         catch (UsageException e) { return Fail(stderr, e.Message, BadUsage); }
         catch (ScriptException e) { return Fail(stderr, e.Message, BadUsage); }
+        catch (DataDirException e) { return Fail(stderr, e.Message, Failed); }
+
+        // One copy of the game per save folder, held until the run ends.
+        using var folderLock = DataFolderLock.TryAcquire(Path.Combine(dataDir, "data"), out var lockProblem);
+        if (folderLock == null) return Fail(stderr, $"--data-dir {dataDir}: {lockProblem}", Failed);
 
         var world = new World(options.Seed);
         using var scope = world.MakeCurrent();
@@ -140,20 +146,37 @@ internal static class DesktopApp
         if (dir != null && !Directory.Exists(dir)) throw new UsageException($"{option} {file}: the folder {dir} does not exist");
     }
 
+    /// <summary>
+    /// The storage folder and its "data" folder, made when missing and tried with a write, so a
+    /// folder the game cannot use is said at once and not found out by the first save.
+    /// </summary>
     static string PrepareDataDir(string? given)
     {
         string dir = given ?? DefaultDataDir();
+        try { dir = Path.GetFullPath(dir); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new UsageException($"--data-dir {dir}: not a usable folder name: {e.Message}");
+        }
+        var data = Path.Combine(dir, "data");
+        if (File.Exists(dir)) throw new DataDirException($"--data-dir {dir}: is a file, not a folder");
+        if (File.Exists(data)) throw new DataDirException($"--data-dir {dir}: {data} is a file; the game keeps its saves in a folder of that name (move the file away)");
         try
         {
-            dir = Path.GetFullPath(dir);
-            Directory.CreateDirectory(dir);
+            Directory.CreateDirectory(data);
+            var probe = Path.Combine(data, $".write-test-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, new byte[] { 1 });
+            File.Delete(probe);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new UsageException($"--data-dir {dir}: cannot be used as the storage folder: {e.Message}");
+            throw new DataDirException($"--data-dir {dir}: the game cannot write its saves there: {e.Message}");
         }
         return dir;
     }
+
+    /// <summary>The storage folder cannot be used: the game cannot run (exit code 1).</summary>
+    sealed class DataDirException(string message) : Exception(message);
 
     static string DefaultDataDir()
     {

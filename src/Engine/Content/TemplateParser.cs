@@ -134,6 +134,9 @@ sealed class TemplateParser
             }
             if (field.IsInitOnly) Fail(at, $"{owner.Name}.{field.Name} is read-only");
             var plan = Plan(field.FieldType, prop.Value, at);
+            if (plan is ConstPlan { Value: { } number } && field.IsDefined(typeof(NonNegativeAttribute), false)
+                && Convert.ToDouble(number, CultureInfo.InvariantCulture) < 0)
+                Fail(at, $"{number} is negative; {owner.Name}.{field.Name} must be 0 or more");
             list.Add(new FieldBinding(Accessors.Setter(field), plan is NestedPlan ? Accessors.Getter(field) : null, plan));
         }
         return list.ToArray();

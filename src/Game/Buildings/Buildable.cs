@@ -22,11 +22,11 @@ public class Buildable : Behaviour
     public struct PropGroup
     {
         public Age.Type age;
-        public int villagers;
-        public int wood;
-        public int rock;
-        public int metal;
-        public float duration;
+        [NonNegative] public int villagers;
+        [NonNegative] public int wood;
+        [NonNegative] public int rock;
+        [NonNegative] public int metal;
+        [NonNegative] public float duration;
     }
 
     public const float phantomAlpha = 0.6f;

@@ -354,17 +354,16 @@ public class GameController : Behaviour
     }
 
     /// <summary>"The game could not be saved: …" in the current language, with the reason of the last failure.</summary>
-    public string SaveFailedText()
-    {
-        var reason = lastSaveError switch
+    public string SaveFailedText() => Text(TranslationType.SaveFailed).Replace("{0}", Text(SaveFailureReason()));
+
+    /// <summary>Why the last save failed, as the player is told it.</summary>
+    public TranslationType SaveFailureReason() => lastSaveError switch
         {
             UnauthorizedAccessException => TranslationType.SaveFailedNoAccess,
             IOException { HResult: 28 or 122 or unchecked((int)0x80070070) or unchecked((int)0x80070027) } => TranslationType.SaveFailedDiskFull,
             IOException { HResult: 11 or 16 or 26 or unchecked((int)0x80070020) or unchecked((int)0x80070021) } => TranslationType.SaveFailedInUse,
             _ => TranslationType.SaveFailedOther,
         };
-        return Text(TranslationType.SaveFailed).Replace("{0}", Text(reason));
-    }
 
     /// <summary>The menu's line for a saved game that cannot be continued, naming the part that could not be read.</summary>
     public string DamagedSaveText() => Text(TranslationType.DamagedSave).Replace("{0}", savedGameProblemFile ?? "?");
