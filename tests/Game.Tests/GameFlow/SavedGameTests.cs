@@ -111,7 +111,7 @@ public class SavedGameTests
             Assert.Empty(Directory.GetDirectories(Path.Combine(dir.FullName, "data")));
 
             GameController.instance.language = Language.IT;
-            Assert.StartsWith("Non è stato possibile salvare la partita: il disco è pieno", GameController.instance.SaveFailedText());
+            Assert.Equal("Impossibile salvare la partita: il disco è pieno.", GameController.instance.SaveFailedText());
         }
         finally { dir.Delete(recursive: true); }
     }

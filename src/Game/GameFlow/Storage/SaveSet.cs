@@ -57,6 +57,7 @@ public sealed class SaveSet
         // A commit that could not finish earlier in this run goes in before a new one starts.
         if (Directory.Exists(Commit)) RollForward();
         if (Directory.Exists(Staging)) Directory.Delete(Staging, recursive: true);
+        if (File.Exists(Staging)) File.Delete(Staging); // a stray file of that name must not stop every save
         Directory.CreateDirectory(Staging);
         return new Transaction(this);
     }
