@@ -34,6 +34,10 @@ public class GameControllerTests
         g = f.Game;
         Assert.Equal(2, g.storedVersion);
         Assert.All(g.SavedGameFiles, file => Assert.False(File.Exists(file)));
+        // Gone from the game, not from the disk: a newer build's game survives a run of this one.
+        var aside = Assert.Single(Directory.GetDirectories(Path.Combine(f.DataDir, "data", "set-aside")));
+        Assert.Equal(2, SaveFiles.ReadRecord<VersionData>(Path.Combine(aside, "version.dat")).Value!.version);
+        Assert.Equal(19, Directory.GetFiles(aside, "*.dat").Length);
         Assert.True(File.Exists(g.languageStorageFile));
         Assert.Equal(Language.IT, g.language);
         Assert.Equal(0.7f, g.LoadAudioData()!.sfxVolume);
