@@ -141,7 +141,7 @@ public class Bush : Growable
 
     public static float growthChance = 0.5f;
 
-    public float growthDuration = 120;
+    [NonNegative] public float growthDuration = 120;
     public int foodAmount = 5;
     public Variant variant;
 
@@ -181,7 +181,7 @@ public class Bush : Growable
 /// <summary>The working part of a wheat field: sown, it ripens; mowed, it waits to be sown again.</summary>
 public class WheatField : Growable
 {
-    public float growthDuration = 180;
+    [NonNegative] public float growthDuration = 180;
     public int foodAmount = 10;
 
     protected override void Awake()
