@@ -57,10 +57,10 @@ public static class NrbfReader
     static object List(SerializationRecord root, Type type)
     {
         if (root is not ClassRecord list || !IsList(list)) throw Bad($"the root is not a list of {type.Name}");
-        // The list's own element type, so an empty list of another record type is told apart too.
-        var element = list.TypeName.GetGenericArguments() is { Length: 1 } args ? args[0].FullName : null;
-        if (element != RecordSchema.For(type).TypeName) throw Bad($"a list of {element} where a list of {type.Name} belongs");
         int size = list.GetInt32("_size");
+        // Each item names its type; an empty list has only its own element type to tell it apart.
+        var element = list.TypeName.GetGenericArguments() is { Length: 1 } args ? args[0].FullName : null;
+        if (size == 0 && element != RecordSchema.For(type).TypeName) throw Bad($"a list of {element} where a list of {type.Name} belongs");
         if (list.GetArrayRecord("_items") is not SZArrayRecord<SerializationRecord> items)
             throw Bad("the list holds no record array");
         if (size < 0 || size > items.Length || items.Length > MaxListLength)
