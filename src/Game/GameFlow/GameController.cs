@@ -71,7 +71,7 @@ public class GameController : Behaviour
     SaveSet.Transaction? saving;
 
     /// <summary>The commit of this save folder; made at creation.</summary>
-    public SaveSet Store => store ??= new SaveSet(storageFolder, SavedGameFiles);
+    public SaveSet Store => store ??= new SaveSet(storageFolder, SavedGameFiles, new[] { languageStorageFile, audioStorageFile });
 
     /// <summary>The nineteen files of a saved game, in the order they are cleared.</summary>
     public IEnumerable<string> SavedGameFiles => new[]
@@ -95,7 +95,7 @@ public class GameController : Behaviour
                 f.SetValue(this, storageFolder + (string)f.GetValue(this)!);
         if (translations.Length == 0 && World.Assets.Get<InterfaceTexts>(InterfaceTexts.AssetName) is { } texts)
             translations = texts.Groups;
-        store = new SaveSet(storageFolder, SavedGameFiles);
+        store = new SaveSet(storageFolder, SavedGameFiles, new[] { languageStorageFile, audioStorageFile });
         // Before anything is read: a save cut short is finished or thrown away, never read half-done.
         try
         {

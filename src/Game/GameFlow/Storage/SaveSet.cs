@@ -16,12 +16,16 @@ public sealed class SaveSet
 
     readonly string folder;
 
+    readonly HashSet<string> settings;
+
     /// <param name="folder">The save folder.</param>
     /// <param name="savedGameFiles">Names of the files a saved game may hold besides those its manifest lists.</param>
-    public SaveSet(string folder, IEnumerable<string> savedGameFiles)
+    /// <param name="settingsFiles">Files of the folder that are never part of a saved game, whatever a manifest says.</param>
+    public SaveSet(string folder, IEnumerable<string> savedGameFiles, IEnumerable<string>? settingsFiles = null)
     {
         this.folder = folder;
         SavedGameFiles = savedGameFiles.Select(Path.GetFileName).OfType<string>().ToArray();
+        settings = (settingsFiles ?? Array.Empty<string>()).Select(Path.GetFileName).OfType<string>().ToHashSet();
     }
 
     public IReadOnlyList<string> SavedGameFiles { get; }
@@ -137,7 +141,7 @@ public sealed class SaveSet
     {
         var names = new HashSet<string>(SavedGameFiles);
         if (SaveManifest.Read(ManifestPath).manifest is { } live) names.UnionWith(live.files.Select(f => f.name));
-        return names.Where(n => File.Exists(Path.Combine(folder, n))).Order(StringComparer.Ordinal).ToList();
+        return names.Where(n => !settings.Contains(n) && File.Exists(Path.Combine(folder, n))).Order(StringComparer.Ordinal).ToList();
     }
 
     /// <summary>
