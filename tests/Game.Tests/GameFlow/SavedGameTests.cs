@@ -99,7 +99,8 @@ public class SavedGameTests
             host.Step();
             MenuController.instance!.NewGame();
             Assert.True(host.RunUntil(() => UiController.instance is { loading: false }, 10));
-            new GameObject(world, "Disk").AddBehaviour<FullDiskPart>();
+            var disk = new GameObject(world, "Disk");
+            disk.AddBehaviour<FullDiskPart>();
 
             UiController.instance!.SaveAndExit();
             host.Step(10);
@@ -112,6 +113,15 @@ public class SavedGameTests
 
             GameController.instance.language = Language.IT;
             Assert.Equal("Impossibile salvare la partita: il disco è pieno.", GameController.instance.SaveFailedText());
+            GameController.instance.language = Language.EN;
+
+            // Room again on the disk: the same button saves and leaves.
+            world.Destroy(disk);
+            host.Step();
+            UiController.instance!.SaveAndExit();
+            host.Step(2);
+            Assert.Equal(IsolaGame.MenuScene, world.Scenes.Active!.Index);
+            Assert.True(MenuController.instance!.continueButton!.GameObject.ActiveSelf);
         }
         finally { dir.Delete(recursive: true); }
     }
