@@ -30,7 +30,3 @@ public static class ContentJson
         return Parse(text, displayName ?? path);
     }
 }
-
-/// <summary>A number field that content may not set below zero (a cost, a duration): such a value is refused at load.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class NonNegativeAttribute : Attribute;

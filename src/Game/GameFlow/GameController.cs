@@ -305,6 +305,7 @@ public class GameController : Behaviour
             using var tx = Store.Begin();
             bool ok;
             saving = tx;
+            SaveFiles.Redirect = StagedPath;
             try
             {
                 ok = StageMap();
@@ -312,7 +313,7 @@ public class GameController : Behaviour
                     ok &= part.Save(this);
                 ok &= TryWrite(versionStorageFile, p => SaveFiles.WriteRecord(p, new VersionData { version = version }));
             }
-            finally { saving = null; }
+            finally { saving = null; SaveFiles.Redirect = null; }
             if (!ok) return false;
             // A damaged game that is still here is kept, not replaced without a word.
             if (savedGameProblem != null && !SetAsideSavedGame("could not be read: " + savedGameProblem))
@@ -343,7 +344,7 @@ public class GameController : Behaviour
     /// </summary>
     public bool TryWrite(string path, Action<string> write)
     {
-        var target = saving != null && path != languageStorageFile && path != audioStorageFile ? saving.PathFor(path) : path;
+        var target = StagedPath(path);
         try { write(target); return true; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -351,6 +352,14 @@ public class GameController : Behaviour
             Console.Error.WriteLine($"Isola: could not save {Path.GetFileName(path)}: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>During a save, a file of the saved game in the storage folder is written into the staging folder.</summary>
+    string StagedPath(string path)
+    {
+        if (saving == null || path == languageStorageFile || path == audioStorageFile) return path;
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        return string.Equals(dir, Path.GetFullPath(storageFolder), StringComparison.Ordinal) ? saving.PathFor(path) : path;
     }
 
     /// <summary>"The game could not be saved: …" in the current language, with the reason of the last failure.</summary>

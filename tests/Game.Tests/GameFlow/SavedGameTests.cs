@@ -11,13 +11,16 @@ sealed class FullDiskPart : Behaviour, ISavedGamePart
         game.TryWrite(game.storageFolder + "/extra.dat", _ => throw new IOException("No space left on device", 28));
 }
 
-/// <summary>A part added by another subsystem: its own file, written the way every part writes.</summary>
+/// <summary>A part added by another subsystem: one file written the way every part writes, one written straight to its place.</summary>
 sealed class ExtraPart : Behaviour, ISavedGamePart
 {
     public int value;
 
-    public bool Save(GameController game) =>
-        game.TryWrite(game.storageFolder + "/extra.dat", p => SaveFiles.WriteList(p, new List<RoadData> { new() { roadType = value, position = new[] { 1f, 1f } } }));
+    public bool Save(GameController game)
+    {
+        SaveFiles.WriteRecord(game.storageFolder + "/direct.dat", new UnitsData { enemiesSlain = value });
+        return game.TryWrite(game.storageFolder + "/extra.dat", p => SaveFiles.WriteList(p, new List<RoadData> { new() { roadType = value, position = new[] { 1f, 1f } } }));
+    }
 }
 
 public class SavedGameTests
@@ -51,6 +54,7 @@ public class SavedGameTests
         var manifest = SaveManifest.Read(f.Game.Store.ManifestPath).manifest!;
         var names = manifest.files.Select(e => e.name).ToList();
         Assert.Contains("extra.dat", names); // a file no one told the commit about
+        Assert.Contains("direct.dat", names); // and one written past TryWrite
         Assert.Contains("map.dat", names);
         Assert.Contains("ui.dat", names);
         Assert.DoesNotContain("language.dat", names); // a setting, not the game

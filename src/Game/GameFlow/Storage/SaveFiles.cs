@@ -19,8 +19,16 @@ public static class SaveFiles
 
     public static void WriteBytes(string path, byte[] bytes) => Write(path, s => s.Write(bytes));
 
+    /// <summary>
+    /// While a saved game is being written, where a write to a given path really goes (into the
+    /// staging folder): a part that writes a file directly rather than through
+    /// <c>GameController.TryWrite</c> still writes into the set, never over the live game.
+    /// </summary>
+    [ThreadStatic] public static Func<string, string>? Redirect;
+
     static void Write(string path, Action<Stream> write)
     {
+        path = Redirect?.Invoke(path) ?? path;
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var temp = path + ".tmp";
