@@ -23,7 +23,7 @@ public sealed class SaveFuzzBench : IBenchRunner
 
     static readonly string[] Columns = { "damaged+reported", "loaded equal", "loaded different", "crashed", "hung", "files lost" };
     const int Damaged = 0, Equal = 1, Different = 2, Crashed = 3, Hung = 4, Lost = 5;
-    static readonly string[] Settings = { "language.dat", "audio.dat" };
+    static readonly string[] Settings = { "language.dat", "audio.dat", "settings.json" };
     const int TrialSeed = 5;
     const double TrialTimeoutSeconds = 30;
 
@@ -182,7 +182,7 @@ public sealed class SaveFuzzBench : IBenchRunner
             var aside = SaveTools.Hashes(game.setAsideFolder);
             foreach (var (name, hash) in before)
             {
-                if (name is "language.dat" or "audio.dat") continue;
+                if (Settings.Contains(name)) continue;
                 if (!aside.TryGetValue(name, out var h) || h != hash) return (Lost, null, $"{name} was not kept aside");
             }
             return (Damaged, null, null);
@@ -206,7 +206,7 @@ public sealed class SaveFuzzBench : IBenchRunner
         if (!game.SaveData()) throw new InvalidOperationException("the continued game could not be saved again");
         var hashes = SaveTools.Hashes(game.storageFolder);
         var audio = game.LoadAudioData();
-        return string.Join(";", hashes.Where(kv => kv.Key is not ("language.dat" or "audio.dat" or "why.txt")).OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => kv.Key + "=" + kv.Value))
+        return string.Join(";", hashes.Where(kv => !Settings.Contains(kv.Key) && kv.Key != "why.txt").OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => kv.Key + "=" + kv.Value))
                + $";language={game.language};audio={audio?.musicVolume},{audio?.sfxVolume}";
     }
 }

@@ -138,7 +138,7 @@ public sealed class SaveKillBench : IBenchRunner
 
     /// <summary>The saved game's files: everything in the data folder but the settings, the lock and the set-aside folder.</summary>
     static Dictionary<string, string> GameFiles(string data) => SaveTools.Hashes(data)
-        .Where(kv => kv.Key is not ("language.dat" or "audio.dat") && !kv.Key.StartsWith('.'))
+        .Where(kv => kv.Key is not ("language.dat" or "audio.dat" or "settings.json") && !kv.Key.StartsWith('.'))
         .ToDictionary();
 
     static bool Same(Dictionary<string, string> a, Dictionary<string, string> b) => a.Count == b.Count && a.All(kv => b.TryGetValue(kv.Key, out var h) && h == kv.Value);

@@ -71,7 +71,10 @@ public class GameController : Behaviour
     SaveSet.Transaction? saving;
 
     /// <summary>The commit of this save folder; made at creation.</summary>
-    public SaveSet Store => store ??= new SaveSet(storageFolder, SavedGameFiles, new[] { languageStorageFile, audioStorageFile });
+    public SaveSet Store => store ??= new SaveSet(storageFolder, SavedGameFiles, SettingsFiles);
+
+    /// <summary>The files of the storage folder that hold settings: never part of a saved game.</summary>
+    public string[] SettingsFiles => new[] { languageStorageFile, audioStorageFile, settingsStorageFile };
 
     /// <summary>The nineteen files of a saved game, in the order they are cleared.</summary>
     public IEnumerable<string> SavedGameFiles => new[]
@@ -95,7 +98,7 @@ public class GameController : Behaviour
                 f.SetValue(this, storageFolder + (string)f.GetValue(this)!);
         if (translations.Length == 0 && World.Assets.Get<InterfaceTexts>(InterfaceTexts.AssetName) is { } texts)
             translations = texts.Groups;
-        store = new SaveSet(storageFolder, SavedGameFiles, new[] { languageStorageFile, audioStorageFile });
+        store = new SaveSet(storageFolder, SavedGameFiles, SettingsFiles);
         // Before anything is read: a save cut short is finished or thrown away, never read half-done.
         try
         {
@@ -357,7 +360,7 @@ public class GameController : Behaviour
     /// <summary>During a save, a file of the saved game in the storage folder is written into the staging folder.</summary>
     string StagedPath(string path)
     {
-        if (saving == null || path == languageStorageFile || path == audioStorageFile) return path;
+        if (saving == null || SettingsFiles.Contains(path)) return path;
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         return string.Equals(dir, Path.GetFullPath(storageFolder), StringComparison.Ordinal) ? saving.PathFor(path) : path;
     }

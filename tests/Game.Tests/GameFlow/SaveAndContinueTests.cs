@@ -118,10 +118,11 @@ public class SaveAndContinueTests
         var files = game.SavedGameFiles.Where(File.Exists).ToDictionary(f => f, File.ReadAllBytes);
         Assert.Contains(game.buildingsInBuildStorageFile, files.Keys);
 
+        // The set is checked again as continue is pressed: the game scene never starts on it.
         using (s.World.MakeCurrent()) MenuController.instance!.Continue();
-        Assert.True(s.Host.RunUntil(() => s.World.Scenes.IsLoading, 5)); // the loading bar slides in first
-        Assert.True(s.Host.RunUntil(() => s.World.Scenes.Active!.Index == IsolaGame.MenuScene && MenuController.instance != null && !s.World.Scenes.IsLoading, 20));
-        s.Host.Step();
+        s.Host.Step(5);
+        Assert.False(s.World.Scenes.IsLoading);
+        Assert.Equal(IsolaGame.MenuScene, s.World.Scenes.Active!.Index);
         Assert.Contains("map.dat", game.savedGameProblem);
         Assert.False(game.CanContinue());
         var menu = MenuController.instance!;

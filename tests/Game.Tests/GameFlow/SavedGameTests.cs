@@ -125,7 +125,7 @@ public class SavedGameTests
             UiController.instance!.SaveAndExit();
             host.Step(2);
             Assert.Equal(IsolaGame.MenuScene, world.Scenes.Active!.Index);
-            Assert.True(MenuController.instance!.continueButton!.GameObject.ActiveSelf);
+            Assert.True(MenuController.instance!.continueBtn!.ActiveSelf);
         }
         finally { dir.Delete(recursive: true); }
     }

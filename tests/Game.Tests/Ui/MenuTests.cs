@@ -50,7 +50,19 @@ public class MenuTests
     static void Store(MenuWorld m, SavedGame saved)
     {
         if (saved == SavedGame.None) return;
-        SaveFiles.WriteRecord(m.Game.versionStorageFile, new VersionData { version = saved == SavedGame.OtherVersion ? 2 : 1 });
+        if (saved == SavedGame.OtherVersion)
+        {
+            // A game another build wrote: a version file of its own, no manifest of ours.
+            SaveFiles.WriteRecord(m.Game.versionStorageFile, new VersionData { version = 2 });
+            return;
+        }
+        // A saved game as the game commits it, with an interface file; damaged afterwards on disk.
+        using (var tx = m.Game.Store.Begin())
+        {
+            SaveFiles.WriteRecord(tx.PathFor(m.Game.versionStorageFile), new VersionData { version = 1 });
+            SaveFiles.WriteRecord(tx.PathFor(m.Game.uiStorageFile), new UiData());
+            tx.Commit(1);
+        }
         if (saved == SavedGame.Damaged) File.WriteAllBytes(m.Game.uiStorageFile, new byte[] { 0, 1, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 1 });
     }
 
@@ -69,7 +81,7 @@ public class MenuTests
         Assert.Equal(damaged, m.Menu.problemText!.GameObject.ActiveSelf);
         if (damaged)
         {
-            Assert.Equal(m.Game.Text(TranslationType.DamagedSave), m.Menu.problemText.text);
+            Assert.Equal(m.Game.Text(TranslationType.DamagedSave).Replace("{0}", "ui.dat"), m.Menu.problemText.text);
             Assert.True(File.Exists(m.Game.uiStorageFile)); // kept for the player to rescue
             m.Menu.Continue();
             Assert.False(m.Menu.started);
