@@ -68,7 +68,8 @@ public sealed class SaveFuzzBench : IBenchRunner
             var again = Trial(content, goldenData, work, null);
             if (baseline.outcome != Equal || again.signature != baseline.signature)
             {
-                stderr.WriteLine($"save-fuzz: the undamaged game does not continue the same way twice ({baseline.note ?? again.note ?? "different state"})");
+                var differ = (baseline.signature ?? "").Split(';').Except((again.signature ?? "").Split(';')).Select(e => e.Split('=')[0]);
+                stderr.WriteLine($"save-fuzz: the undamaged game does not continue the same way twice ({baseline.note ?? again.note ?? "different: " + string.Join(", ", differ)})");
                 return 1;
             }
 
@@ -174,7 +175,9 @@ public sealed class SaveFuzzBench : IBenchRunner
             // Not offered: every file must still be where it was, or in the set-aside folder.
             if (game.savedGameProblem == null && game.setAsideFolder == null) return (Lost, null, "not offered and not reported");
             var kept = game.setAsideFolder != null ? Merge(SaveTools.Hashes(data), SaveTools.Hashes(game.setAsideFolder)) : SaveTools.Hashes(data);
-            if (before.Any(kv => !kept.TryGetValue(kv.Key, out var h) || h != kv.Value)) return (Lost, null, "a file was changed or removed at launch");
+            // The settings may be written again with their defaults; the saved game's files may not.
+            if (before.Any(kv => !Settings.Contains(kv.Key) && (!kept.TryGetValue(kv.Key, out var h) || h != kv.Value)))
+                return (Lost, null, "a file was changed or removed at launch");
             if (game.savedGameProblem == null) return (Damaged, null, null); // another version: set aside
             // A new game keeps the damaged one aside.
             game.ClearStorage();
@@ -205,6 +208,14 @@ public sealed class SaveFuzzBench : IBenchRunner
     {
         if (!game.SaveData()) throw new InvalidOperationException("the continued game could not be saved again");
         var hashes = SaveTools.Hashes(game.storageFolder);
+        // A road's parentId is the identity of an object of this run: only which segments share one counts.
+        if (SaveFiles.ReadList<RoadData>(game.roadsStorageFile).Value is { } roads)
+        {
+            var order = new Dictionary<int, int>();
+            hashes["roads.dat"] = string.Join("|", roads.Select(r =>
+                $"{r.roadType},{(order.TryGetValue(r.parentId, out var k) ? k : order[r.parentId] = order.Count)},{r.position[0]},{r.position[1]},{r.inBuild}"));
+            hashes.Remove(SaveManifest.FileName); // it holds the roads file's checksum
+        }
         var audio = game.LoadAudioData();
         return string.Join(";", hashes.Where(kv => !Settings.Contains(kv.Key) && kv.Key != "why.txt").OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => kv.Key + "=" + kv.Value))
                + $";language={game.language};audio={audio?.musicVolume},{audio?.sfxVolume}";
