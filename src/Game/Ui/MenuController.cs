@@ -144,7 +144,8 @@ public class MenuController : Behaviour
     public void AskNewGame()
     {
         if (started) return;
-        if (!(GameController.instance?.StorageCheck() ?? false) || confirmPanel == null) { NewGame(); return; }
+        // A damaged game is kept aside, not lost: nothing to ask.
+        if (GameController.instance is not { } game || !game.StorageCheck() || game.savedGameProblem != null || confirmPanel == null) { NewGame(); return; }
         AudioController.instance?.PlayButtonSound();
         HideAudioPanel();
         creditsPanel?.SetActive(false);

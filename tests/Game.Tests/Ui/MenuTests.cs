@@ -133,6 +133,20 @@ public class MenuTests
     }
 
     [Fact]
+    public void New_game_over_a_damaged_save_asks_nothing_and_keeps_the_damaged_game_aside()
+    {
+        using var m = new MenuWorld();
+        Store(m, SavedGame.Damaged);
+        m.Launch();
+        Assert.True(UiSystem.For(m.World).TryFindElementCenter("NewGameButton", out var button));
+        m.Host.Click(button);
+        Assert.True(m.Menu.started);
+        Assert.False(File.Exists(m.Game.uiStorageFile));
+        var aside = Assert.Single(Directory.GetDirectories(m.Data("set-aside")));
+        Assert.Equal(10, new FileInfo(Path.Combine(aside, "ui.dat")).Length); // the damaged bytes, as they were
+    }
+
+    [Fact]
     public void Without_a_saved_game_new_game_starts_at_once()
     {
         using var m = new MenuWorld();
