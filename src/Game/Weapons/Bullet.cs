@@ -32,7 +32,8 @@ public class Bullet : Behaviour
     {
         renderer ??= GetBehaviourInChildren<SpriteRenderer>(includeInactive: true);
         if (UnitsController.instance?.bulletsContainer is { IsDestroyed: false } c && GameObject.Parent != c) GameObject.SetParent(c);
-        Move();
+        // Aimed and turned at once, but it flies only from this frame's own step, so it keeps its speed.
+        Move(fly: false);
     }
 
     protected override void Update()
@@ -48,7 +49,7 @@ public class Bullet : Behaviour
     Vector2 Position2 { get { var p = GameObject.WorldPosition; return new(p.X, p.Y); } }
 
     /// <summary>One frame of flight; false when the bullet had nothing left to fly at and is gone.</summary>
-    public bool Move()
+    public bool Move(bool fly = true)
     {
         bool living = HasTarget();
         if (!living && !HasDummy())
@@ -67,6 +68,7 @@ public class Bullet : Behaviour
             destination = new Vector2(p.X, p.Y) + height;
         }
         Rotate();
+        if (!fly) return true;
         var here = Position2;
         float step = speed * World.Clock.DeltaTime;
         var delta = destination - here;
