@@ -16,6 +16,10 @@ public class Gun : Behaviour
     public ParticleSystem? flash;
     /// <summary>A flash effect built under the gun when it has no emitter of its own.</summary>
     public Template? flashTemplate;
+    /// <summary>Where the barrel points in the gun's own frame (sprites face left at rest).</summary>
+    public Vector2 muzzleDirection = new(-1, 0);
+    /// <summary>The barrel's end in the gun's own frame: where the flash shows and bullets leave.</summary>
+    public Vector2 muzzleOffset;
 
     ParticleSystem[] flashParts = Array.Empty<ParticleSystem>();
 
@@ -25,7 +29,7 @@ public class Gun : Behaviour
         if (flashTemplate != null && GetBehaviourInChildren<ParticleSystem>(includeInactive: true) == null)
         {
             var made = World.Instantiate(flashTemplate, GameObject.WorldPosition, 0, GameObject);
-            made.LocalPosition = Vector3.Zero;
+            made.LocalPosition = new Vector3(muzzleOffset, 0);
             made.LocalRotation = 0;
             foreach (var p in made.GetBehavioursInChildren<ParticleSystem>(includeInactive: true))
             {
@@ -75,10 +79,22 @@ public class Gun : Behaviour
         {
             var s = flash.GameObject.LocalScale;
             flash.GameObject.LocalScale = new Vector3(flashLocalScale.X, flashLocalScale.Y, s.Z);
-            foreach (var p in flashParts) if (!p.IsDestroyed) { p.Stop(); p.Play(); }
+            // Emitters turn with the gun but are not mirrored by it: the spray is pointed down the barrel as drawn.
+            var dir = muzzleDirection;
+            if (GameObject.WorldScale.X < 0) dir.X = -dir.X;
+            if (GameObject.WorldScale.Y < 0) dir.Y = -dir.Y;
+            float spray = MathF.Atan2(dir.Y, dir.X) * 180 / MathF.PI - 90;
+            foreach (var p in flashParts)
+            {
+                if (p.IsDestroyed) continue;
+                p.SetShapeRotation(new Vector3(0, 0, spray));
+                p.Stop();
+                p.Play();
+            }
         }
         if (bulletTemplate == null) return null;
-        var bullet = World.Instantiate(bulletTemplate, GameObject.WorldPosition).GetBehaviour<Bullet>();
+        var from = GameObject.TransformPoint(new Vector3(muzzleOffset, 0));
+        var bullet = World.Instantiate(bulletTemplate, from).GetBehaviour<Bullet>();
         if (bullet == null) return null;
         bullet.power = power;
         bullet.precision = precision;
