@@ -138,6 +138,13 @@ public class Helicopter : RangedUnit
         pilot.GameObject.SetActive(true);
     }
 
+    public override void Die()
+    {
+        if (dead) return;
+        base.Die();
+        animator?.SetBool(Tank.deadParameter, true);
+    }
+
     public void TakeOff()
     {
         animator?.SetBool(takeOffParameter, true);

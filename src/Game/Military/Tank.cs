@@ -11,6 +11,8 @@ namespace Isola.Game;
 public class Tank : RangedUnit
 {
     public new const int animationLayersCount = 6;
+    /// <summary>Set with the death trigger: the look layers turn to the wreck.</summary>
+    public const string deadParameter = "dead";
 
     public AudioSource? loopedAudioSource;
     public Gun? gunHorz, gunD, gunU;
@@ -149,6 +151,7 @@ public class Tank : RangedUnit
     {
         if (dead) return;
         base.Die();
+        animator?.SetBool(deadParameter, true);
         Explode();
     }
 }
