@@ -74,7 +74,7 @@ TANK_DOWN = part("tank_down", [
     "XWXQPPPPPyyPPPPPpXWX",
     "XwXQPPPPPPPPPPPPpXwX",
     "XWXppppppppppppppXWX",
-    "XwXoooooooooooooo XwX".replace(" ", ""),
+    "XwXooooooooooooooXwX",
     "XXX..............XXX",
 ])
 TANK_UP = part("tank_up", [
@@ -149,7 +149,7 @@ HELI_UP = part("heli_up", [
     ".XXXXX....XXXXX.",
 ])
 part("heli_rotor_long", ["xxWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWxx"])
-part("heli_rotor_short", ["........xxWWWWWWWWWWWWWWWWxx........"[:34]])
+part("heli_rotor_short", ["........xxWWWWWWWWWWWWWWWWxx......"])
 part("heli_rotor_hub", ["xWx"])
 part("heli_gun", ["XWWWx"])
 for look, rows in (("side", HELI_SIDE), ("down", HELI_DOWN), ("up", HELI_UP)):
@@ -211,14 +211,6 @@ def write(name, doc, comment):
         f.write("\n")
 
 
-def look_layer(name, tracks_by_state):
-    states, trans = {}, []
-    for state, tracks in tracks_by_state.items():
-        states[state] = {"clip": f"{name}_{state}"}
-    trans.append({"from": "any", "to": "Wreck", "conditions": [{"parameter": "dead"}]})
-    return {"name": name, "weight": 0, "states": states, "transitions": trans}
-
-
 clips = {}
 tank_layers = [{
     "name": "Base", "entry": "Idle",
@@ -236,18 +228,11 @@ for swim in ("", "Swim"):
         lname = f"ModernAge{swim}{d}"
         sfx = "_swim" if swim else ""
         body = f"tank_{look}{sfx}"
-        gun_track = []
-        clips[f"{lname}_Drive"] = {"length": 0.3, "tracks": [
-            {"target": "", "property": "sprite", "keys": [[0, body]]},
-            {"target": "", "property": "position.y", "keys": [[0, 0], [0.15, 0.02], [0.3, 0]]} if False else {"target": "", "property": "sprite", "keys": [[0, body]]}]}
         clips[f"{lname}_Look"] = {"length": 1, "tracks": [{"target": "", "property": "sprite", "keys": [[0, body]]}]}
         clips[f"{lname}_Wreck"] = {"length": 1, "tracks": [{"target": "", "property": "sprite", "keys": [[0, f"tank_{look}_wreck"]]}]}
         tank_layers.append({"name": lname, "weight": 0, "entry": "Look",
             "states": {"Look": {"clip": f"{lname}_Look"}, "Wreck": {"clip": f"{lname}_Wreck", "loop": False}},
             "transitions": [{"from": "Look", "to": "Wreck", "conditions": [{"parameter": "dead"}]}]})
-for k in list(clips):
-    if k.endswith("_Drive"):
-        del clips[k]
 write("Tank", {"name": "Tank", "parameters": {"walk": "bool", "attack": "bool", "die": "trigger", "dead": "bool", "direction": {"type": "int", "default": 0}},
                "clips": clips, "layers": tank_layers}, """
 The tank's animator. Written by content/art/vehicles/vehicles_gen.py; change that and run it again.

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Isola.Engine;
+using Isola.Game.GameFlow.Storage;
+using Isola.Game.Tests.Ui;
+
+namespace Isola.Game.Tests.Weapons;
+
+/// <summary>The shipped shooters, towers and machines in the game scene, with their own art, animators and sounds.</summary>
+public class ShippedWeaponsTests
+{
+    static Building Finished(GameScreen s, Building.Type type, Vector2 at)
+    {
+        var template = BuildingsController.instance!.GetBuildingTemplate(type)!;
+        var data = new BuildingData { type = (int)type, complete = true, position = new[] { at.X, at.Y } };
+        UiController.instance!.loading = true;
+        try { return Building.Instantiate(s.World, template, data, inBuild: false)!; }
+        finally { UiController.instance!.loading = false; }
+    }
+
+    static CombatUnit Joined(GameScreen s, string name, Vector2 at)
+    {
+        var u = s.World.Instantiate(s.World.Assets.Get<Template>(name)!, new Vector3(at, 0)).GetBehaviour<CombatUnit>()!;
+        u.recruit!.PrepareRecruit(null);
+        u.CompleteRecruit();
+        return u;
+    }
+
+    static CombatUnit Enemy(Vector2 at, float health = 1000)
+    {
+        var units = UnitsController.instance!;
+        var e = units.AddEnemyUnit(units.GetCombatUnitTemplate(Unit.Type.AxeWarrior, Unit.Variant.Barbarian)!, at)!;
+        e.GameObject.WorldPosition = new Vector3(at, 0);
+        e.walkSpeed = 0;
+        e.power = 0;
+        e.health = health;
+        return e;
+    }
+
+    [Theory]
+    [InlineData("Archer", Age.Type.WoodAge, "weapon_arrow")]
+    [InlineData("Soldier", Age.Type.ModernAge, "weapon_bullet")]
+    public void Archers_shoot_arrows_and_soldiers_bullets_that_land(string kind, Age.Type age, string projectile)
+    {
+        using var s = new GameScreen();
+        using var scope = s.World.MakeCurrent();
+        s.Ui.age = age;
+        var at = s.Ground();
+        var shooter = Joined(s, kind, at);
+        shooter.walkSpeed = 0;
+        var enemy = Enemy(at + new Vector2(4, 0));
+        var seen = new HashSet<string>();
+        Assert.True(s.Host.RunUntil(() =>
+        {
+            foreach (var b in s.World.FindBehaviours<Bullet>()) if (b.renderer?.sprite?.Name is { } n) seen.Add(n);
+            return enemy.health < 1000;
+        }, 10));
+        Assert.Equal(new[] { projectile }, seen);
+    }
+
+    [Fact]
+    public void A_modern_tower_fires_its_twin_guns_turned_to_the_enemy()
+    {
+        using var s = new GameScreen();
+        using var scope = s.World.MakeCurrent();
+        s.Ui.age = Age.Type.ModernAge;
+        var at = s.Ground();
+        var turret = (Turret)Finished(s, Building.Type.Turret, at);
+        var enemy = Enemy(at + new Vector2(5, -2));
+        Assert.True(s.Host.RunUntil(() => enemy.health < 1000, 10));
+        Assert.True(turret.turretGun!.ActiveInHierarchy);
+        Assert.NotEqual(0, turret.turretGun.LocalRotation);
+    }
+
+    [Fact]
+    public void A_tank_joins_at_its_hangar_at_once_and_its_shells_burst_among_the_enemy()
+    {
+        using var s = new GameScreen();
+        using var scope = s.World.MakeCurrent();
+        s.Ui.age = Age.Type.ModernAge;
+        ResourcesController.instance!.SumMaxVillagers(10);
+        var at = s.Ground();
+        var hangar = (Recruiter)Finished(s, Building.Type.Hangar, at);
+        var tank = (Tank)s.World.Instantiate(s.World.Assets.Get<Template>("Tank")!, new Vector3(at, 0)).GetBehaviour<CombatUnit>()!;
+        s.Host.Step();
+        tank.recruit!.PrepareRecruit(hangar);
+        Assert.True(s.Host.RunUntil(() => !tank.inRecruiting, 1));
+        Assert.Contains(tank, UnitsController.instance!.combatUnits);
+
+        tank.walkSpeed = 0;
+        var target = Enemy(tank.Position2 + new Vector2(6, 0));
+        var near = Enemy(tank.Position2 + new Vector2(6, 1.2f));
+        bool burst = false;
+        Assert.True(s.Host.RunUntil(() => (burst |= s.World.FindBehaviours<Explosion>().Any(e => e.active)) && near.health < 1000, 10));
+        Assert.True(target.health < 1000);
+        Assert.True(tank.loopedAudioSource!.mute); // standing to shoot
+    }
+
+    [Fact]
+    public void A_helicopter_waits_for_its_pilot_takes_off_from_the_heliport_and_joins_in_the_air()
+    {
+        using var s = new GameScreen();
+        using var scope = s.World.MakeCurrent();
+        s.Ui.age = Age.Type.ModernAge;
+        ResourcesController.instance!.SumMaxVillagers(10);
+        var at = s.Ground();
+        var heliport = (Heliport)Finished(s, Building.Type.Heliport, at);
+        var helicopter = (Helicopter)s.World.Instantiate(s.World.Assets.Get<Template>("Helicopter")!, new Vector3(at, 0)).GetBehaviour<CombatUnit>()!;
+        s.Host.Step();
+        helicopter.recruit!.PrepareRecruit(heliport);
+        Assert.True(s.Host.RunUntil(() => helicopter.pilot is { GameObject.ActiveSelf: true }, 1));
+        Assert.Equal(0, helicopter.flyingObject!.LocalPosition.Y, 2);
+        Assert.True(s.Host.RunUntil(() => !helicopter.pilot!.GameObject.ActiveSelf, 5));
+        Assert.True(helicopter.inRecruiting);
+        Assert.True(s.Host.RunUntil(() => !helicopter.inRecruiting, 4));
+        Assert.Equal(4, helicopter.flyingObject.LocalPosition.Y, 1);
+        Assert.Contains(helicopter, UnitsController.instance!.combatUnits);
+        Assert.True(heliport.platform!.free);
+        Assert.False(helicopter.loopedAudioSource!.mute);
+
+        // Shot down, it comes down, bursts and is gone.
+        helicopter.Damage(1000, helicopter.Position2);
+        s.DismissMessages(); // the first fighter to join may be announced
+        Assert.True(s.Host.RunUntil(() => helicopter.explosion is { active: true }, 2));
+        Assert.True(helicopter.flyingObject.LocalPosition.Y < 1);
+        Assert.True(s.Host.RunUntil(() => helicopter.IsDestroyed, 5));
+    }
+}
