@@ -4,7 +4,7 @@ using Isola.Game;
 
 /// <summary>
 /// A skirmish on open ground: a dozen of each of the player's fighters, in ranks on the left, with
-/// tanks and helicopters behind them and watch towers before them, sent against as many of the
+/// watch towers, tanks and helicopters among them, sent against as many of the
 /// barbarians' axe warriors coming from the right.
 /// </summary>
 static class SkirmishScene
@@ -46,7 +46,7 @@ static class SkirmishScene
                 for (int k = 0; k < vehicles.Length; k++)
                     for (int i = 0; i < vehicles[k].count; i++)
                     {
-                        var at = centre + new Vector2(-17 - 3.5f * (i % 2), -7 + k * 7 + i * 2.2f);
+                        var at = centre + new Vector2(-7 - 2f * (i % 2), -9 + k * 10 + i * 2.4f);
                         var u = world.Instantiate(Template(world, vehicles[k].kind), new Vector3(at, 0)).GetBehaviour<CombatUnit>()!;
                         u.recruit!.PrepareRecruit(null);
                         u.CompleteRecruit();

@@ -124,4 +124,25 @@ public class ShippedWeaponsTests
         Assert.True(helicopter.flyingObject.LocalPosition.Y < 1);
         Assert.True(s.Host.RunUntil(() => helicopter.IsDestroyed, 5));
     }
+
+    [Fact]
+    public void A_fallen_fighter_leaves_a_stain_that_spreads_into_view_lies_a_while_and_fades_away()
+    {
+        using var s = new GameScreen();
+        using var scope = s.World.MakeCurrent();
+        UnitsController.instance!.AddVillager(); // somebody left, so the death does not end the game
+        var soldier = Joined(s, "Swordsman", s.Ground());
+        s.DismissMessages();
+        soldier.Damage(1000, soldier.Position2 + Vector2.UnitX);
+        Blood? stain = null;
+        Assert.True(s.Host.RunUntil(() => (stain = s.World.FindBehaviours<Blood>().FirstOrDefault()) != null, 3));
+        s.Host.Step();
+        Assert.Same(UnitsController.instance!.bloodContainer, stain!.GameObject.Parent);
+        Assert.InRange(stain.GameObject.LocalScale.X, 0, 0.5f);
+        s.Host.RunFor(0.5);
+        Assert.Equal(1, stain.GameObject.LocalScale.X, 3);
+        s.Host.RunFor(29);
+        Assert.False(stain.IsDestroyed);
+        Assert.True(s.Host.RunUntil(() => stain.IsDestroyed, 3));
+    }
 }
