@@ -145,4 +145,25 @@ public class ShippedWeaponsTests
         Assert.False(stain.IsDestroyed);
         Assert.True(s.Host.RunUntil(() => stain.IsDestroyed, 3));
     }
+
+    [Fact]
+    public void Every_shipped_shooter_and_tower_gun_has_something_to_fire()
+    {
+        var assets = IsolaGame.LoadContent(ContentLoader.FindContentDir()!);
+        var world = new World(seed: 1) { Assets = assets };
+        using var scope = world.MakeCurrent();
+        var shooters = new List<string>();
+        foreach (var t in assets.Names<Template>().Select(n => assets.Get<Template>(n)!))
+        {
+            if (t.Prototype<RangedUnit>() == null && t.Prototype<Turret>() == null) continue;
+            var o = world.Instantiate(t, Vector3.Zero);
+            var guns = o.GetBehavioursInChildren<Gun>(includeInactive: true);
+            Assert.True(guns.Count > 0, $"{t.Name} has no gun");
+            Assert.All(guns, g => Assert.True(g.bulletTemplate?.Prototype<Bullet>() != null, $"{t.Name}/{g.GameObject.Name} fires no bullet"));
+            shooters.Add(t.Name);
+        }
+        Assert.Contains("Archer", shooters);
+        Assert.Contains("Tank", shooters);
+        Assert.Contains("Turret", shooters);
+    }
 }
