@@ -51,10 +51,13 @@ public class ShippedWeaponsTests
         var seen = new HashSet<string>();
         Assert.True(s.Host.RunUntil(() =>
         {
-            foreach (var b in s.World.FindBehaviours<Bullet>()) if (b.renderer?.sprite?.Name is { } n) seen.Add(n);
+            // A bullet that has started flies under the bullets' container.
+            foreach (var b in s.World.FindBehaviours<Bullet>())
+                if (b.renderer?.sprite?.Name is { } n) seen.Add(b.GameObject.Parent == UnitsController.instance!.bulletsContainer ? n : "astray " + n);
             return enemy.health < 1000;
         }, 10));
         Assert.Equal(new[] { projectile }, seen);
+
     }
 
     [Fact]
