@@ -23,22 +23,27 @@ public class Gun : Behaviour
 
     ParticleSystem[] flashParts = Array.Empty<ParticleSystem>();
 
-    protected override void Awake()
+    protected override void Awake() => BuildFlash();
+
+    /// <summary>
+    /// Builds the flash from <see cref="flashTemplate"/> under the gun, once, unless the gun has an
+    /// emitter of its own. A gun does it when created, before its shooter's first frame, so the
+    /// shooter's depth order takes the flash in; a building, which takes its depth order when it is
+    /// created, asks its guns first (a gun on an object not yet shown is created later).
+    /// </summary>
+    public void BuildFlash()
     {
-        // Built now, before the shooter's first frame, so the shooter's depth order takes the flash in.
-        if (flashTemplate != null && GetBehaviourInChildren<ParticleSystem>(includeInactive: true) == null)
+        if (flashTemplate == null || GetBehaviourInChildren<ParticleSystem>(includeInactive: true) != null) return;
+        var made = World.Instantiate(flashTemplate, GameObject.WorldPosition, 0, GameObject);
+        made.LocalPosition = new Vector3(muzzleOffset, 0);
+        made.LocalRotation = 0;
+        foreach (var p in made.GetBehavioursInChildren<ParticleSystem>(includeInactive: true))
         {
-            var made = World.Instantiate(flashTemplate, GameObject.WorldPosition, 0, GameObject);
-            made.LocalPosition = new Vector3(muzzleOffset, 0);
-            made.LocalRotation = 0;
-            foreach (var p in made.GetBehavioursInChildren<ParticleSystem>(includeInactive: true))
-            {
-                // The template's effect removes itself when done; this one stays for the next shot.
-                p.stopAction = ParticleStopAction.None;
-                p.playOnAwake = false;
-                p.Stop();
-                p.Clear();
-            }
+            // The template's effect removes itself when done; this one stays for the next shot.
+            p.stopAction = ParticleStopAction.None;
+            p.playOnAwake = false;
+            p.Stop();
+            p.Clear();
         }
     }
 

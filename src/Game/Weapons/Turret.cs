@@ -33,6 +33,13 @@ public class Turret : Building, ISensingTurret
 
     static bool Lost => UiController.instance?.gameDefeat ?? false;
 
+    protected override void Awake()
+    {
+        // The guns' flashes first, so the building's depth order, taken now, draws them with the tower.
+        foreach (var g in GameObject.GetBehavioursInChildren<Gun>(includeInactive: true)) g.BuildFlash();
+        base.Awake();
+    }
+
     protected override void Start()
     {
         base.Start();

@@ -72,6 +72,10 @@ public class ShippedWeaponsTests
         Assert.True(s.Host.RunUntil(() => enemy.health < 1000, 10));
         Assert.True(turret.turretGun!.ActiveInHierarchy);
         Assert.NotEqual(0, turret.turretGun.LocalRotation);
+        // The guns' flashes are drawn with the tower, just over it, wherever it stands.
+        int tower = turret.GetBehaviour<SpriteRenderer>()!.sortingOrder;
+        foreach (var gun in new[] { turret.bulletGunL!, turret.bulletGunR! })
+            Assert.InRange(gun.flash!.sortingOrder - tower, 1, 10);
     }
 
     [Fact]
