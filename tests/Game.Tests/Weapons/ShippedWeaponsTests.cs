@@ -173,4 +173,34 @@ public class ShippedWeaponsTests
         Assert.Contains("Tank", shooters);
         Assert.Contains("Turret", shooters);
     }
+
+    [Fact]
+    public void A_saved_tank_and_flying_helicopter_come_back_in_the_army_the_helicopter_already_in_the_air()
+    {
+        using var s = new GameScreen();
+        using (s.World.MakeCurrent())
+        {
+            s.Ui.age = Age.Type.ModernAge;
+            UnitsController.instance!.AddVillager();
+            var at = s.Ground();
+            Joined(s, "Tank", at);
+            Joined(s, "Helicopter", at + new Vector2(3, 0));
+            s.Host.Step();
+            s.DismissMessages();
+            s.Ui.SaveAndExit();
+        }
+        s.Host.Step(2);
+        using (s.World.MakeCurrent()) MenuController.instance!.Continue();
+        Assert.True(s.Host.RunUntil(() => UnitsController.instance is { combatUnits.Count: 2 } && UiController.instance is { loading: false }, 20));
+        s.DismissMessages();
+        s.Host.RunFor(0.5);
+        using var scope = s.World.MakeCurrent();
+        var units = UnitsController.instance!.combatUnits;
+        Assert.Single(units.OfType<Tank>());
+        var helicopter = Assert.Single(units.OfType<Helicopter>());
+        Assert.Equal("HelicopterFlying", helicopter.animator!.Controller!.Name);
+        Assert.True(helicopter.onPlatform);
+        Assert.False(helicopter.loopedAudioSource!.mute);
+        Assert.Equal(4, helicopter.flyingObject!.LocalPosition.Y, 0);
+    }
 }
