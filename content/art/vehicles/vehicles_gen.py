@@ -101,6 +101,10 @@ part("tank_barrel_short", [
 for look, rows in (("side", TANK_SIDE), ("down", TANK_DOWN), ("up", TANK_UP)):
     w, h = len(rows[0]), len(rows)
     sprite(f"tank_{look}", rows, shadow=(w / 2, h - 1, w / 2 + 1, 2))
+    # Rolling: the track's light and dark links trade places, so the tracks crawl while it drives.
+    rolled = [r.translate(str.maketrans("wW", "Ww")) for r in rows]
+    part(f"tank_{look}_roll", rolled)
+    sprite(f"tank_{look}_roll", rolled, shadow=(w / 2, h - 1, w / 2 + 1, 2))
     sprite(f"tank_{look}_wreck", rows, recolor=WRECK, shadow=(w / 2, h - 1, w / 2 + 1, 2))
     # Afloat: the tracks are under water, so only the hull and turret show, sitting on the surface.
     part(f"tank_{look}_swim", rows[:-4])
@@ -229,16 +233,22 @@ for swim in ("", "Swim"):
         sfx = "_swim" if swim else ""
         body = f"tank_{look}{sfx}"
         clips[f"{lname}_Look"] = {"length": 1, "tracks": [{"target": "", "property": "sprite", "keys": [[0, body]]}]}
+        # Afloat the tracks are under water: nothing rolls.
+        roll = body if swim else f"tank_{look}_roll"
+        clips[f"{lname}_Drive"] = {"length": 0.3, "tracks": [{"target": "", "property": "sprite", "keys": [[0, body], [0.15, roll]]}]}
         clips[f"{lname}_Wreck"] = {"length": 1, "tracks": [{"target": "", "property": "sprite", "keys": [[0, f"tank_{look}_wreck"]]}]}
         tank_layers.append({"name": lname, "weight": 0, "entry": "Look",
-            "states": {"Look": {"clip": f"{lname}_Look"}, "Wreck": {"clip": f"{lname}_Wreck", "loop": False}},
-            "transitions": [{"from": "Look", "to": "Wreck", "conditions": [{"parameter": "dead"}]}]})
+            "states": {"Look": {"clip": f"{lname}_Look"}, "Drive": {"clip": f"{lname}_Drive"}, "Wreck": {"clip": f"{lname}_Wreck", "loop": False}},
+            "transitions": [
+                {"from": "any", "to": "Wreck", "conditions": [{"parameter": "dead"}]},
+                {"from": "Look", "to": "Drive", "conditions": [{"parameter": "walk"}]},
+                {"from": "Drive", "to": "Look", "conditions": [{"parameter": "walk", "mode": "false"}]}]})
 write("Tank", {"name": "Tank", "parameters": {"walk": "bool", "attack": "bool", "die": "trigger", "dead": "bool", "direction": {"type": "int", "default": 0}},
                "clips": clips, "layers": tank_layers}, """
 The tank's animator. Written by content/art/vehicles/vehicles_gen.py; change that and run it again.
-The game sets walk, attack, the trigger die (and the bool dead with it), and direction. The base
-carries the events: Fire at 0.6 s of each 2 s attack, FadeOut at the end of dying, while the wreck
-smokes. The game puts one of the six look layers at weight 1: ModernAge then Swim while afloat,
+The game sets walk (the tracks roll), attack, the trigger die (and the bool dead with it), and
+direction. The base carries the events: Fire at 0.6 s of each 2 s attack, FadeOut at the end of
+dying, while the wreck smokes. The game puts one of the six look layers at weight 1: ModernAge then Swim while afloat,
 then Horz (side frames face left and are mirrored by the game), D or U. The guns are separate
 objects the game shows and turns.
 """)
