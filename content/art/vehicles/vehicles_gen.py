@@ -248,9 +248,9 @@ write("Tank", {"name": "Tank", "parameters": {"walk": "bool", "attack": "bool", 
 The tank's animator. Written by content/art/vehicles/vehicles_gen.py; change that and run it again.
 The game sets walk (the tracks roll), attack, the trigger die (and the bool dead with it), and
 direction. The base carries the events: Fire at 0.6 s of each 2 s attack, FadeOut at the end of
-dying, while the wreck smokes. The game puts one of the six look layers at weight 1: ModernAge then Swim while afloat,
-then Horz (side frames face left and are mirrored by the game), D or U. The guns are separate
-objects the game shows and turns.
+dying, while the wreck smokes. The game puts one of the six look layers at weight 1: ModernAge,
+then Swim while afloat, then Horz (side frames face left and are mirrored by the game), D or U.
+The guns are separate objects the game shows and turns.
 """)
 
 def heli(name, entry_flying):

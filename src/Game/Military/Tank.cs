@@ -157,7 +157,7 @@ public class Tank : RangedUnit
 }
 
 /// <summary>The look of a vehicle: its age, then "Swim" for a tank in water, then "Horz" or the facing (D, U).</summary>
-static class VehicleLayers
+public static class VehicleLayers
 {
     public static string Name(Unit u, bool swimming) =>
         u.age.ToString() + (swimming ? Unit.swimAnimationLayer : "") + (u.IsHorz() ? Unit.horzAnimationLayer : u.direction.ToString());
