@@ -79,7 +79,9 @@ public class Helicopter : RangedUnit
 
     void Add(Gun? g) { if (g != null) guns.Add(g); }
 
-    Gun?[] All() => new[] { gunHorz, gunDL, gunDR, gunUL, gunUR };
+    // The five guns in one array, made once: the per-frame steps walk it.
+    Gun?[]? allGuns;
+    Gun?[] All() => allGuns ??= new[] { gunHorz, gunDL, gunDR, gunUL, gunUR };
 
     /// <summary>Called by the attack animation: sideways the one gun fires; up or down, 1 the right gun and −1 the left one.</summary>
     public void Fire(int gunIndex)

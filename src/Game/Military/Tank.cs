@@ -26,8 +26,12 @@ public class Tank : RangedUnit
         SetAudioSource();
     }
 
+    // The three guns in one array, made once: the per-frame steps walk it.
+    Gun?[] allGuns = Array.Empty<Gun?>();
+
     protected override void Start()
     {
+        allGuns = new[] { gunHorz, gunD, gunU };
         if (gunHorz != null) defaultGunHorzRotation = gunHorz.GameObject.LocalRotation;
         if (gunD != null) defaultGunDRotation = gunD.GameObject.LocalRotation;
         if (gunU != null) defaultGunURotation = gunU.GameObject.LocalRotation;
@@ -66,7 +70,7 @@ public class Tank : RangedUnit
                 return;
             }
         }
-        foreach (var g in new[] { gunHorz, gunD, gunU })
+        foreach (var g in allGuns)
         {
             if (g == null) continue;
             g.power = power;
@@ -80,7 +84,7 @@ public class Tank : RangedUnit
 
     void Show(Gun? only)
     {
-        foreach (var g in new[] { gunHorz, gunD, gunU })
+        foreach (var g in allGuns)
             if (g != null && g.GameObject.ActiveSelf != (g == only)) g.GameObject.SetActive(g == only);
     }
 
@@ -128,8 +132,9 @@ public class Tank : RangedUnit
     {
         base.DetectTerrain();
         bool vertical = !IsHorz();
-        foreach (var w in new[] { splash, splash2 })
+        for (int i = 0; i < 2; i++)
         {
+            var w = i == 0 ? splash : splash2;
             if (w == null) continue;
             var lp = w.GameObject.LocalPosition;
             w.GameObject.LocalPosition = new Vector3(lp.X, direction == Direction.D ? 1 : 0, lp.Z);
