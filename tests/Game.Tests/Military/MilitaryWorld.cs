@@ -184,9 +184,12 @@ sealed class MilitaryWorld : IDisposable
                 { "type": "SpriteRenderer" }, { "type": "Animator", "controller": "TestTank" }, { "type": "AudioSource", "playOnAwake": false },
                 { "type": "BoxArea", "size": [1.5, 1], "offset": [0, 0.5] }, { "type": "CombatCollisionsDetector" },
                 { "behaviour": "Tank", "type": "Tank", {{vehicle}}, "walkSpeed": 2, "swimSpeed": 1, "climbSpeed": 1, "health": 10, "power": 3, "precision": 1, "range": 5, "sight": 7,
-                  "gunHorz": { "ref": "GunH" }, "gunD": { "ref": "GunD" }, "gunU": { "ref": "GunU" }, "explosion": { "ref": "Wreck" } },
+                  "gunHorz": { "ref": "GunH" }, "gunD": { "ref": "GunD" }, "gunU": { "ref": "GunU" }, "explosion": { "ref": "Wreck" },
+                  "splash": { "ref": "Wake" }, "splash2": { "ref": "Wake2" } },
                 { "type": "Recruit", "recruiterType": "Hangar", "props": {{Props(1, 5, 3)}} } ],
-              "children": [ {{Gun("GunH", "Shell", 0, 0.75f)}}, {{Gun("GunD", "Shell", 0, 0.5f, 90)}}, {{Gun("GunU", "Shell", 0, 1, -90)}}, {{BlastJson("Wreck", 10)}} ] }
+              "children": [ {{Gun("GunH", "Shell", 0, 0.75f)}}, {{Gun("GunD", "Shell", 0, 0.5f, 90)}}, {{Gun("GunU", "Shell", 0, 1, -90)}}, {{BlastJson("Wreck", 10)}},
+                { "name": "Wake", "behaviours": [ { "type": "ParticleSystem", "playOnAwake": false } ] },
+                { "name": "Wake2", "behaviours": [ { "type": "ParticleSystem", "playOnAwake": false } ] } ] }
             """, "tank");
         string Heli(string name, string owner, string recruit) => $$"""
             { "name": "{{name}}", "tag": "Unit", "layer": "Mobile",

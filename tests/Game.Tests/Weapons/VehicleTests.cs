@@ -160,4 +160,30 @@ public class VehicleTests
         Assert.Equal(before + 2, Bullets());
         Assert.Same(enemy, helicopter.target);
     }
+
+    [Fact]
+    public void A_tank_drives_into_the_water_slower_afloat_with_its_wakes_and_out_again()
+    {
+        using var w = new MilitaryWorld();
+        using var scope = w.World.MakeCurrent();
+        w.B.Paint(new Vector2(4, -6), new Vector2(14, 6), Tile.Type.Water);
+        var tank = JoinedTank(w, Vector2.Zero);
+        tank.destination = new Vector2(9, 0);
+        tank.stuck = false;
+        Assert.True(w.Host.RunUntil(() => tank.IsSwimming(), 5));
+        w.Host.Step(2);
+        Assert.Equal(tank.swimSpeed, tank.speed);
+        Assert.True(tank.splash!.IsEmitting);
+        Assert.False(tank.splash2!.EmissionEnabled); // sideways only the first wake shows
+        var animator = tank.animator!;
+        Assert.Equal(1, animator.GetLayerWeight(animator.GetLayerIndex("ModernAgeSwimHorz")));
+        Assert.Equal(0, animator.GetLayerWeight(animator.GetLayerIndex("ModernAgeHorz")));
+
+        tank.destination = new Vector2(20, 0);
+        Assert.True(w.Host.RunUntil(() => !tank.IsSwimming() && tank.Position2.X > 15, 15));
+        w.Host.Step(2);
+        Assert.Equal(tank.walkSpeed, tank.speed);
+        Assert.False(tank.splash.IsEmitting);
+        Assert.Equal(1, animator.GetLayerWeight(animator.GetLayerIndex("ModernAgeHorz")));
+    }
 }
