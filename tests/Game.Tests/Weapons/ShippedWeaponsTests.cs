@@ -203,4 +203,36 @@ public class ShippedWeaponsTests
         Assert.False(helicopter.loopedAudioSource!.mute);
         Assert.Equal(4, helicopter.flyingObject!.LocalPosition.Y, 0);
     }
+
+    [Theory]
+    [InlineData("Tank", Building.Type.Hangar)]
+    [InlineData("Helicopter", Building.Type.Heliport)]
+    public void A_machine_dragged_from_the_modern_recruit_row_onto_its_recruiter_is_paid_queued_and_joins(string kind, Building.Type recruiterType)
+    {
+        using var s = new GameScreen();
+        Recruiter recruiter;
+        using (s.World.MakeCurrent())
+        {
+            s.Ui.age = Age.Type.ModernAge;
+            var ledger = ResourcesController.instance!;
+            ledger.SumMaxVillagers(10);
+            for (int i = 0; i < 4; i++) UnitsController.instance!.AddVillager();
+            ledger.SumMaxRock(500); ledger.SumRock(500);
+            ledger.SumMaxMetal(500); ledger.SumMetal(500);
+            recruiter = (Recruiter)Finished(s, recruiterType, s.Ground());
+        }
+        s.Host.Step();
+        s.DismissMessages();
+        s.Click("RecruitModeButton");
+        var handle = recruiter.handle!.WorldPosition;
+        var metal = s.Ledger.metal;
+        s.DragOut("Btn_" + kind, new Vector2(handle.X, handle.Y + 0.5f));
+        s.DismissMessages();
+        using var scope = s.World.MakeCurrent();
+        var unit = Assert.Single(s.World.FindBehaviours<CombatUnit>(includeInactive: true), u => u.type.ToString() == kind);
+        Assert.Same(recruiter, unit.recruit!.recruiter);
+        Assert.True(s.Ledger.metal < metal);
+        Assert.True(s.Host.RunUntil(() => { s.DismissMessages(); return !unit.inRecruiting; }, 10));
+        Assert.Contains(unit, UnitsController.instance!.combatUnits);
+    }
 }
