@@ -198,6 +198,13 @@ part("ui_icon_recruit_Helicopter", [
     "..............",
     "..............",
 ])
+# ----- the pilot: the soldier's modern kit in a sand flight suit and a grey helmet -----
+
+PILOT = {"tunic2": "sand2", "tunic1": "sand1", "tunic0": "sand0", "water2": "stone3", "water1": "stone2", "water0": "stone1"}
+for anim, frames in (("idle", 2), ("walk", 4)):
+    for i in range(frames):
+        sprites[f"pilot_side_{anim}_{i}"] = {"from": f"soldier_modern_side_{anim}_{i}", "recolor": PILOT}
+
 for u in ("Tank", "Helicopter"):
     sprites[f"icon_recruit_{u}"] = {"size": [14, 14], "pivot": [7, 7], "layers": [{"part": f"ui_icon_recruit_{u}"}], "outline": "ink"}
 
@@ -310,10 +317,10 @@ One of three look layers (ModernAge then Horz, D or U) draws the body and spins 
 heli("Helicopter", False)
 heli("HelicopterFlying", True)
 
-# The pilot walks from the heliport to his machine in the soldier's modern kit.
+# The pilot walks from the heliport to his machine.
 pclips = {
-    "Idle": {"length": 1.2, "tracks": [{"target": "", "property": "sprite", "keys": [[0, "soldier_modern_side_idle_0"], [0.6, "soldier_modern_side_idle_1"]]}]},
-    "Walk": {"length": 0.5, "tracks": [{"target": "", "property": "sprite", "keys": [[0, "soldier_modern_side_walk_0"], [0.125, "soldier_modern_side_walk_1"], [0.25, "soldier_modern_side_walk_2"], [0.375, "soldier_modern_side_walk_3"]]}]},
+    "Idle": {"length": 1.2, "tracks": [{"target": "", "property": "sprite", "keys": [[0, "pilot_side_idle_0"], [0.6, "pilot_side_idle_1"]]}]},
+    "Walk": {"length": 0.5, "tracks": [{"target": "", "property": "sprite", "keys": [[0, "pilot_side_walk_0"], [0.125, "pilot_side_walk_1"], [0.25, "pilot_side_walk_2"], [0.375, "pilot_side_walk_3"]]}]},
 }
 write("Pilot", {"name": "Pilot", "parameters": {"walk": "bool", "direction": {"type": "int", "default": 0}}, "clips": pclips,
                 "layers": [{"name": "Base", "entry": "Idle", "states": {"Idle": {"clip": "Idle"}, "Walk": {"clip": "Walk"}},
@@ -321,6 +328,6 @@ write("Pilot", {"name": "Pilot", "parameters": {"walk": "bool", "direction": {"t
                                             {"from": "Walk", "to": "Idle", "conditions": [{"parameter": "walk", "mode": "false"}]}]}]},
       """
 The pilot's animator. Written by content/art/vehicles/vehicles_gen.py; change that and run it again.
-He only walks, from the heliport to his helicopter, in the soldier's modern kit (side frames,
-mirrored by the game).
+He only walks, from the heliport to his helicopter, in a flight suit (the soldier's modern side
+frames recoloured, mirrored by the game).
 """)
