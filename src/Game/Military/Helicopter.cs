@@ -48,6 +48,10 @@ public class Helicopter : RangedUnit
         SetGun();
     }
 
+    /// <summary>On the heliport's pad it is drawn with the heliport, just in front of it.</summary>
+    protected override float DepthY =>
+        inRecruiting && usable?.GetBehaviourInParent<Building>() is { } pad ? pad.GameObject.WorldPosition.Y - 0.02f : base.DepthY;
+
     /// <summary>The rotor is heard where the helicopter is; silent while it waits hidden at the heliport.</summary>
     public void SetAudioSource()
     {
@@ -172,7 +176,8 @@ public class Helicopter : RangedUnit
             var p = explosion.GameObject.LocalPosition;
             explosion.GameObject.LocalPosition = new Vector3(p.X + o.X, p.Y + o.Y, p.Z);
         }
-        explosion.Play(null);
+        // Drawn in front of the falling body, which is drawn by the ground under it.
+        explosion.Play(flyingObject?.GetBehaviour<SpriteRenderer>() ?? (renderers.Count > 0 ? renderers[0] : null));
     }
 }
 
@@ -193,6 +198,9 @@ public class Pilot : Unit
         if (parent != null && GameObject.Parent != parent) GameObject.SetParent(parent);
         vehicle ??= GetBehaviourInParent<CombatUnit>();
     }
+
+    /// <summary>Crossing the heliport to his machine he is drawn with the heliport, in front of it.</summary>
+    protected override float DepthY => vehicle is Helicopter { inRecruiting: true } ? heliportPosition.Y - 0.03f : base.DepthY;
 
     public void PrepareReachVehicle()
     {

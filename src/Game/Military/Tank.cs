@@ -105,7 +105,8 @@ public class Tank : RangedUnit
         gun.GameObject.LocalRotation = direction == Direction.R ? angle : angle + 180;
     }
 
-    public void Explode() => explosion?.Play(null);
+    /// <summary>The tank's own blast, drawn in front of its wreck.</summary>
+    public void Explode() => explosion?.Play(renderers.Count > 0 ? renderers[0] : null);
 
     /// <summary>Called by the attack animation.</summary>
     public override void Fire()

@@ -97,6 +97,10 @@ public class VehicleTests
         w.Host.RunFor(1);
         Assert.Equal(1000 - 10 * (1 - 1.5f / 5), near.health, 3);
         Assert.Equal(1000, far.health);
+        // Its own blast is drawn in front of the wreck.
+        var blast = helicopter ? ((Helicopter)vehicle).explosion! : ((Tank)vehicle).explosion!;
+        var wreck = helicopter ? ((Helicopter)vehicle).flyingObject!.GetBehaviour<SpriteRenderer>() : vehicle.renderers[0];
+        Assert.Same(wreck, blast.sortingOrder!.inFrontOf);
     }
 
     [Fact]
@@ -115,6 +119,10 @@ public class VehicleTests
         Assert.True(pilot.GameObject.ActiveSelf);
         Assert.Equal(heliport.Position2, pilot.heliportPosition);
         Assert.Same(helicopter.GameObject, pilot.GameObject.Parent);
+        // Crossing the heliport he is drawn by his own place, in front of the heliport, not with his helicopter.
+        w.Host.Step(2);
+        int pilotOrder = pilot.GetBehaviour<SpriteRenderer>()!.sortingOrder, heliportOrder = heliport.GetBehaviour<SpriteRenderer>()!.sortingOrder;
+        Assert.InRange(pilotOrder - heliportOrder, 1, 10);
         Assert.True(helicopter.inRecruiting);
         Assert.False(heliport.platform!.free);
 
