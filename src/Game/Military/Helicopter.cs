@@ -199,8 +199,11 @@ public class Pilot : Unit
         vehicle ??= GetBehaviourInParent<CombatUnit>();
     }
 
-    /// <summary>Crossing the heliport to his machine he is drawn with the heliport, in front of it.</summary>
-    protected override float DepthY => vehicle is Helicopter { inRecruiting: true } ? heliportPosition.Y - 0.03f : base.DepthY;
+    /// <summary>
+    /// Crossing the heliport to his machine he is drawn in front of both: the pad is on the building
+    /// and the helicopter, wider than the way he walks, would hide him all the way.
+    /// </summary>
+    protected override float DepthY => vehicle is Helicopter { inRecruiting: true } ? heliportPosition.Y - 0.1f : base.DepthY;
 
     public void PrepareReachVehicle()
     {

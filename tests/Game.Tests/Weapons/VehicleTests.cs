@@ -119,10 +119,11 @@ public class VehicleTests
         Assert.True(pilot.GameObject.ActiveSelf);
         Assert.Equal(heliport.Position2, pilot.heliportPosition);
         Assert.Same(helicopter.GameObject, pilot.GameObject.Parent);
-        // Crossing the heliport he is drawn by his own place, in front of the heliport, not with his helicopter.
+        // Crossing the heliport he is drawn in front of it and of his helicopter, by his own order.
         w.Host.Step(2);
         int pilotOrder = pilot.GetBehaviour<SpriteRenderer>()!.sortingOrder, heliportOrder = heliport.GetBehaviour<SpriteRenderer>()!.sortingOrder;
-        Assert.InRange(pilotOrder - heliportOrder, 1, 10);
+        Assert.InRange(pilotOrder - heliportOrder, 1, 20);
+        Assert.True(helicopter.renderers.Where(r => r.GameObject != pilot.GameObject).All(r => r.sortingOrder < pilotOrder));
         Assert.True(helicopter.inRecruiting);
         Assert.False(heliport.platform!.free);
 
