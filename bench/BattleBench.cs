@@ -37,39 +37,9 @@ public sealed class BattleBench : IBenchRunner
         var dir = Path.Combine(Path.GetTempPath(), "isola-bench-battle-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var world = GameScene.Start(content, dir);
+            var (world, host) = Stage(dir, content, perSide);
             using var scope = world.MakeCurrent();
-            DebugController.instance!.births = false;
-            var ui = UiController.instance!;
-            ResourcesController.instance!.SumMaxVillagers(perSide);
             var units = UnitsController.instance!;
-            var swordsman = world.Assets.Get<Template>("Swordsman")!;
-            var archer = world.Assets.Get<Template>("Archer")!;
-            var axe = world.Assets.Get<Template>("AxeWarrior")!;
-            var rng = new SeededRandom(4);
-            // Two hosts facing each other a few units apart on a front that grows with their size (40 units
-            // for 200 a side), so the crowd is as dense at every size: twice the fighters, twice the work.
-            float half = perSide / 10f;
-            ui.loading = true;
-            for (int i = 0; i < perSide; i++)
-            {
-                var at = new Vector2(rng.Range(-12f, -2f), rng.Range(-half, half));
-                var u = world.Instantiate(i % 3 == 0 ? archer : swordsman, new Vector3(at, 0)).GetBehaviour<CombatUnit>()!;
-                u.recruit!.PrepareRecruit(null);
-                u.CompleteRecruit();
-                u.health *= 20; // long enough a fight to measure
-            }
-            ui.loading = false;
-            for (int i = 0; i < perSide; i++)
-            {
-                var at = new Vector2(rng.Range(2f, 12f), rng.Range(-half, half));
-                var e = units.AddEnemyUnit(axe, at)!;
-                e.GameObject.WorldPosition = new Vector3(at, 0);
-                e.health *= 20;
-            }
-            units.Combat(Vector2.Zero);
-            var host = new HeadlessHost(world);
-            host.Step(120);
             const int frames = 600;
             var sw = Stopwatch.StartNew();
             host.Step(frames);
@@ -77,5 +47,45 @@ public sealed class BattleBench : IBenchRunner
             return (ms, units.combatUnits.Count + units.cpuCombatUnits.Count);
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    /// <summary>The battle of <paramref name="perSide"/> against as many, run for two seconds so it is under way.</summary>
+    public static (World world, HeadlessHost host) Stage(string dir, string content, int perSide)
+    {
+        var world = GameScene.Start(content, dir);
+        using var scope = world.MakeCurrent();
+        DebugController.instance!.births = false;
+        var ui = UiController.instance!;
+        ResourcesController.instance!.SumMaxVillagers(perSide);
+        var units = UnitsController.instance!;
+        units.firstWaveSize = -1; // no message pausing the fight
+        var swordsman = world.Assets.Get<Template>("Swordsman")!;
+        var archer = world.Assets.Get<Template>("Archer")!;
+        var axe = world.Assets.Get<Template>("AxeWarrior")!;
+        var rng = new SeededRandom(4);
+        // Two hosts facing each other a few units apart on a front that grows with their size (40 units
+        // for 200 a side), so the crowd is as dense at every size: twice the fighters, twice the work.
+        float half = perSide / 10f;
+        ui.loading = true;
+        for (int i = 0; i < perSide; i++)
+        {
+            var at = new Vector2(rng.Range(-12f, -2f), rng.Range(-half, half));
+            var u = world.Instantiate(i % 3 == 0 ? archer : swordsman, new Vector3(at, 0)).GetBehaviour<CombatUnit>()!;
+            u.recruit!.PrepareRecruit(null);
+            u.CompleteRecruit();
+            u.health *= 20; // long enough a fight to measure
+        }
+        ui.loading = false;
+        for (int i = 0; i < perSide; i++)
+        {
+            var at = new Vector2(rng.Range(2f, 12f), rng.Range(-half, half));
+            var e = units.AddEnemyUnit(axe, at)!;
+            e.GameObject.WorldPosition = new Vector3(at, 0);
+            e.health *= 20;
+        }
+        units.Combat(Vector2.Zero);
+        var host = new HeadlessHost(world);
+        host.Step(120);
+        return (world, host);
     }
 }

@@ -4,8 +4,8 @@ using Isola.Engine.MonoGame;
 using Isola.Game;
 using Action = Isola.Game.Action;
 
-// Usage: Isola.WorkShowcase [--scene work|village|construction|skirmish|island|roads] [--age WoodAge|RockAge|MetalAge|ModernAge]
-//                           [--frames N] [--screenshot FILE] [--zoom Z] [--headless] [--settle SECONDS (skirmish)]
+// Usage: Isola.WorkShowcase [--scene work|village|construction|skirmish|machines|island|roads] [--age WoodAge|RockAge|MetalAge|ModernAge]
+//                           [--frames N] [--screenshot FILE] [--zoom Z] [--headless] [--settle SECONDS (skirmish, machines)]
 //                           [--lighting village|buildings|none] [--hour H] [--scouts N] [--size WxH]
 long frames = 240; string? shot = null; int zoom = 8; bool headless = false; double skirmishSettle = 6;
 string scene = "work"; var age = Age.Type.WoodAge;
@@ -19,14 +19,14 @@ for (int i = 0; i < args.Length; i++)
         case "--screenshot" when i + 1 < args.Length: shot = args[++i]; break;
         case "--headless": headless = true; break;
         case "--settle" when i + 1 < args.Length && double.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var st) && st >= 0: skirmishSettle = st; i++; break;
-        case "--scene" when i + 1 < args.Length && args[i + 1] is "work" or "village" or "construction" or "skirmish" or "wave" or "herd" or "island" or "roads": scene = args[++i]; break;
+        case "--scene" when i + 1 < args.Length && args[i + 1] is "work" or "village" or "construction" or "skirmish" or "machines" or "wave" or "herd" or "island" or "roads": scene = args[++i]; break;
         case "--lighting" when i + 1 < args.Length && Enum.TryParse<DebugController.LightingMode>(args[i + 1], true, out var l): lighting = l; i++; break;
         case "--hour" when i + 1 < args.Length && float.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var h) && h >= 0 && h < 1: hour = h; i++; break;
         case "--size" when i + 1 < args.Length && args[i + 1].Split('x') is [var sw, var sh] && int.TryParse(sw, out width) && int.TryParse(sh, out height): i++; break;
         case "--scouts" when i + 1 < args.Length && int.TryParse(args[i + 1], out var sc) && sc >= 0: scouts = sc; i++; break;
         case "--age" when i + 1 < args.Length && Enum.TryParse<Age.Type>(args[i + 1], out var a) && Enum.IsDefined(a) && a <= Age.Type.ModernAge:
             age = a; i++; break;
-        default: Console.Error.WriteLine($"work showcase: unknown or incomplete argument '{args[i]}' (scenes: work, village, construction, skirmish, island, roads; ages: WoodAge, RockAge, MetalAge, ModernAge)"); return 2;
+        default: Console.Error.WriteLine($"work showcase: unknown or incomplete argument '{args[i]}' (scenes: work, village, construction, skirmish, machines, island, roads; ages: WoodAge, RockAge, MetalAge, ModernAge)"); return 2;
     }
 }
 
@@ -46,6 +46,7 @@ try
         "village" => VillageScene.Stage(world, age, zoom),
         "construction" => ConstructionScene.Stage(world, age, zoom),
         "skirmish" => SkirmishScene.Stage(world, age, zoom),
+        "machines" => MachinesScene.Stage(world, zoom),
         "wave" => OpponentScenes.Wave(world, age, zoom),
         "herd" => OpponentScenes.Herd(world, zoom),
         "island" => IslandScene.Stage(zoom),
@@ -63,7 +64,7 @@ catch (ContentException e) { Console.Error.WriteLine(e.Message); return 1; }
 // The staged scenes settle first (villagers spread out, the farm's animals reach it, the builder
 // gets to work), so the shot does not hang on how fast the window's frames come.
 var settle = new HeadlessHost(world);
-settle.RunFor(scene switch { "village" or "roads" => 10, "construction" => 4, "skirmish" => skirmishSettle, "wave" => 3, "herd" => 2, _ => 0 });
+settle.RunFor(scene switch { "village" or "roads" => 10, "construction" => 4, "skirmish" or "machines" => skirmishSettle, "wave" => 3, "herd" => 2, _ => 0 });
 
 if (headless)
 {

@@ -3,13 +3,17 @@ using Isola.Engine;
 using Isola.Game;
 
 /// <summary>
-/// A skirmish on open ground: a dozen of each of the player's fighters, in ranks on the left, sent
-/// against as many of the barbarians' axe warriors coming from the right.
+/// A skirmish on open ground: a dozen of each of the player's fighters, in ranks on the left, with
+/// watch towers, tanks and helicopters among them, sent against as many of the
+/// barbarians' axe warriors coming from the right.
 /// </summary>
 static class SkirmishScene
 {
     public static readonly string[] playerKinds = { "Lancer", "Archer", "Swordsman", "ArmoredSwordsman", "Knight", "ArmoredKnight", "Soldier" };
     const int perKind = 12;
+    /// <summary>The machines: fewer of them, behind the ranks; they come in only from the modern age.</summary>
+    public static readonly (string kind, int count)[] vehicles = { ("Tank", 4), ("Helicopter", 3) };
+    public const int turrets = 3;
     const string enemyKind = "AxeWarrior";
 
     public static string Stage(World world, Age.Type age, int zoom)
@@ -20,7 +24,8 @@ static class SkirmishScene
         Site.Clear(map, centre, new Vector2(24, 14));
         UiController.instance!.age = age;
         var units = UnitsController.instance!;
-        ResourcesController.instance!.SumMaxVillagers(playerKinds.Length * perKind);
+        units.firstWaveSize = -1; // no victory message pausing the fight when the first few fall
+        ResourcesController.instance!.SumMaxVillagers(playerKinds.Length * perKind + vehicles.Sum(v => v.count) * 2);
         // Nobody of the village is about: the fighters are all there is, and nobody is born or starves meanwhile.
         DebugController.instance!.births = false;
         // Nor does a message about the first slain pause the fight.
@@ -37,6 +42,17 @@ static class SkirmishScene
                     u.CompleteRecruit();
                     n++;
                 }
+            if (age >= Age.Type.ModernAge)
+                for (int k = 0; k < vehicles.Length; k++)
+                    for (int i = 0; i < vehicles[k].count; i++)
+                    {
+                        var at = centre + new Vector2(-7 - 2f * (i % 2), -9 + k * 10 + i * 2.4f);
+                        var u = world.Instantiate(Template(world, vehicles[k].kind), new Vector3(at, 0)).GetBehaviour<CombatUnit>()!;
+                        u.recruit!.PrepareRecruit(null);
+                        u.CompleteRecruit();
+                        n++;
+                    }
+            for (int i = 0; i < turrets; i++) Site.Finished(world, Building.Type.Turret, centre + new Vector2(-4, -8 + i * 7));
         });
         var enemy = Template(world, enemyKind);
         for (int i = 0; i < n; i++)

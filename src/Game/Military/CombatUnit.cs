@@ -419,7 +419,8 @@ public class RangedUnit : CombatUnit
             return;
         }
         if (!IsAttacking()) { SetAttack(true); return; }
-        if (target is RangedUnit || d > target!.range) return;
+        // Shooters stand against shooters, and a tank never backs off.
+        if (target is RangedUnit || this is Tank || d > target!.range) return;
         if (target is CombatUnit) Escape();
         else followTarget = true;
     }

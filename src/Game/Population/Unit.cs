@@ -116,7 +116,7 @@ public class Unit : Behaviour, IUsableWorker
     {
         bool paused = UiController.instance?.paused ?? false;
         if (animator != null) animator.Enabled = !paused;
-        depth?.Apply(GameObject.WorldPosition.Y, mobile: true);
+        depth?.Apply(DepthY, mobile: true);
         if (paused || dead) return;
         DetectTerrain();
         Flip();
@@ -125,6 +125,9 @@ public class Unit : Behaviour, IUsableWorker
     }
 
     DepthOrder? depth;
+
+    /// <summary>The height on the island the unit is drawn by: where it stands, unless it sits on something.</summary>
+    protected virtual float DepthY => GameObject.WorldPosition.Y;
 
     // ----- queries -----
 

@@ -17,10 +17,21 @@ public sealed class DepthOrder
 
     public DepthOrder(GameObject root)
     {
-        sprites = root.GetBehavioursInChildren<SpriteRenderer>(includeInactive: true).ToArray();
+        sprites = root.GetBehavioursInChildren<SpriteRenderer>(includeInactive: true).Where(r => Owns(root, r.GameObject)).ToArray();
         spriteOffsets = Array.ConvertAll(sprites, s => s.sortingOrder);
-        emitters = root.GetBehavioursInChildren<ParticleSystem>(includeInactive: true).ToArray();
+        emitters = root.GetBehavioursInChildren<ParticleSystem>(includeInactive: true).Where(e => Owns(root, e.GameObject)).ToArray();
         emitterOffsets = Array.ConvertAll(emitters, e => e.sortingOrder);
+    }
+
+    /// <summary>
+    /// Whether the root orders this object: not when the object or one between them keeps its own
+    /// order (a unit riding along, like a pilot, or an effect with its own sorter, like a wreck's blast).
+    /// </summary>
+    static bool Owns(GameObject root, GameObject o)
+    {
+        for (var at = o; at != null && at != root; at = at.Parent)
+            if (at.GetBehaviour<Unit>() != null || at.GetBehaviour<SortingOrder>() != null) return false;
+        return true;
     }
 
     public static int For(float y, bool mobile) => -(int)MathF.Ceiling(100 * y) + (mobile ? 1 : 0);

@@ -44,6 +44,9 @@ public class SoundContentTests
         new[] { "horse_hit", "horse_death" },
         new[] { "barbarian_voice_1", "barbarian_voice_2" },
         new[] { "war_horn" },
+        new[] { "cannon_shot" },
+        new[] { "gun_burst" },
+        new[] { "blast_1", "blast_2" },
     };
 
     public static TheoryData<string> Names => new(Families.SelectMany(f => f));
