@@ -112,6 +112,7 @@ public sealed class World
             FlushDestroyed();
             Scenes.EndOfFrame();
             FlushDestroyed();
+            Sprites.FileMoved();
             Input.EndFrame();
             FrameCount++;
         }

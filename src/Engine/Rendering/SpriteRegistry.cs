@@ -73,6 +73,21 @@ public sealed class SpriteRegistry
             if (bs[i] is SpriteRenderer { registered: true, queuedMove: false } r) { r.queuedMove = true; moved.Add(r); }
     }
 
+    /// <summary>
+    /// Files again what moved since the last call. The world does it at the end of every frame, so
+    /// the queue never outlives its renderers (a scene that is gone, a run that draws nothing).
+    /// </summary>
+    public void FileMoved()
+    {
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var r = moved[i];
+            r.queuedMove = false;
+            if (r.registered) Refile(r);
+        }
+        moved.Clear();
+    }
+
     internal void OnSpriteChanged(SpriteRenderer r)
     {
         if (r.registered && !r.queuedMove) { r.queuedMove = true; moved.Add(r); }
@@ -145,13 +160,7 @@ public sealed class SpriteRegistry
     /// </summary>
     public void CollectVisible(Vector2 min, Vector2 max, List<Quad> into)
     {
-        for (int i = 0; i < moved.Count; i++)
-        {
-            var r = moved[i];
-            r.queuedMove = false;
-            if (r.registered) Refile(r);
-        }
-        moved.Clear();
+        FileMoved();
 
         frame++;
         newcomers.Clear();

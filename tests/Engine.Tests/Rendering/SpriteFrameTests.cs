@@ -148,4 +148,28 @@ public class SpriteFrameTests
             Assert.Equal(new[] { 0, 1, 3, 4, 5, 9 }, s.Frame.WorldQuads.Select(q => q.SortingOrder));
         }
     }
+
+    [Fact]
+    public void A_run_that_draws_nothing_keeps_no_destroyed_sprite_alive()
+    {
+        var host = new HeadlessHost(screenWidth: 640, screenHeight: 360);
+        var atlas = new Texture("atlas", 16, 16);
+        var sprite = new Sprite("dot", atlas, 0, 0, 2, 2, 0.5f, 0f);
+        WeakReference Make()
+        {
+            var o = new GameObject(host.World, "Moving");
+            o.AddBehaviour<SpriteRenderer>().sprite = sprite;
+            host.Step();
+            o.WorldPosition = new Vector3(5, 5, 0); // queued to be filed again, but no frame is ever built
+            Behaviour.Destroy(o);
+            return new WeakReference(o);
+        }
+        var gone = Make();
+        host.Step();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive);
+        Assert.Equal(0, host.World.Sprites.Count);
+    }
 }

@@ -102,7 +102,8 @@ public sealed class Autopilot : IDisposable
     public int Recruited { get; private set; }
 
     readonly List<CombatUnit> soldiers = new();
-    readonly HashSet<Villager> everLived = new();
+    // By object id: holding the villagers themselves would keep every scene a continue left behind.
+    readonly HashSet<int> everLived = new();
 
     /// <summary>Of every villager and fighter the village ever had, the share killed (not walked into a building).</summary>
     public double LostShare => (Deaths + SoldiersLost) / (double)Math.Max(1, everLived.Count + Recruited);
@@ -353,7 +354,7 @@ public sealed class Autopilot : IDisposable
             }
         known.Clear();
         known.AddRange(living);
-        everLived.UnionWith(living);
+        foreach (var v in living) everLived.Add(v.GameObject.Id);
     }
 
     /// <summary>Villager-seconds by what the villagers were doing, sampled at every look.</summary>
