@@ -39,7 +39,7 @@ public sealed class SoakBench : IBenchRunner
         using var pilot = new Autopilot(seed, step, log: null, enemies: true) { HoldLaunch = true };
         int checks = 0, breaks = 0, saves = 0, badSaves = 0, exceptions = 0;
         var memory = new List<(double hour, long bytes)>();
-        double nextCheck = 1, nextSave = 30, nextHour = 20, end = hours * 60;
+        double nextCheck = 1, nextSave = 30, nextHour = 60, end = hours * 60;
         string F(double v) => v.ToString("0.0", CultureInfo.InvariantCulture);
         bool Goal()
         {
@@ -58,7 +58,7 @@ public sealed class SoakBench : IBenchRunner
             }
             if (pilot.GameMinutes >= nextHour)
             {
-                nextHour += 20;
+                nextHour += 60;
                 long bytes = GC.GetTotalMemory(forceFullCollection: true);
                 memory.Add((pilot.GameMinutes / 60, bytes));
                 Console.WriteLine($"[{F(pilot.GameMinutes)} min] managed memory {bytes / 1048576.0:0.0} MiB, {pilot.World.BehaviourCount} behaviours, {pilot.World.Sprites.Count} sprites, {pilot.World.Physics.AreaCount} areas; {pilot.LedgerLine()}; waiting for {pilot.Waiting}");
