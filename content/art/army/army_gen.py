@@ -1213,6 +1213,30 @@ CONTROLLER_NAMES = {"lancer": "Lancer", "archer": "Archer", "swordsman": "Swords
                     "knight": "Knight", "armoredknight": "ArmoredKnight", "soldier": "Soldier", "axewarrior": "AxeWarrior"}
 
 
+def write_controller_file(path, head, name, c):
+    """One controller file: a comment header, then its parameters, clips and layers, a clip or transition a line."""
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    with open(path, "w") as fh:
+        for line in head:
+            fh.write("// " + line + "\n")
+        fh.write("{\n")
+        fh.write(f'  "name": {json.dumps(name)},\n')
+        fh.write(f'  "parameters": {json.dumps(c["parameters"])},\n')
+        fh.write('  "clips": {\n')
+        items = list(c["clips"].items())
+        for j, (n, v) in enumerate(items):
+            fh.write(f"    {json.dumps(n)}: {json.dumps(v)}" + ("," if j < len(items) - 1 else "") + "\n")
+        fh.write("  },\n  \"layers\": [\n")
+        for j, L in enumerate(c["layers"]):
+            fh.write("    {" + f'"name": {json.dumps(L["name"])}, ' + ('"weight": 0, ' if "weight" in L else "") + '"entry": "Idle_Side",\n')
+            fh.write(f'      "states": {json.dumps(L["states"])},\n')
+            fh.write('      "transitions": [\n')
+            for k, t in enumerate(L["transitions"]):
+                fh.write("        " + json.dumps(t) + ("," if k < len(L["transitions"]) - 1 else "") + "\n")
+            fh.write("      ]}" + ("," if j < len(c["layers"]) - 1 else "") + "\n")
+        fh.write("  ]\n}\n")
+
+
 def write_controller(kind, looks, rider, folder="army", script="content/art/army/army_gen.py"):
     name = CONTROLLER_NAMES[kind]
     c = controller(kind, name, looks, rider)
@@ -1238,27 +1262,7 @@ def write_controller(kind, looks, rider, folder="army", script="content/art/army
         head.append("as the horse hits the ground, so the rider lies beside the dead horse.")
     head.append("A trigger is used up by the first layer that takes it: the game follows SetTrigger(\"die\") with")
     head.append("Play(\"Die\", <the layer at weight 1>).")
-    path = os.path.join(ROOT, "content", "animators", folder, f"{name}.json")
-    os.makedirs(os.path.dirname(path), exist_ok=True)
-    with open(path, "w") as fh:
-        for line in head:
-            fh.write("// " + line + "\n")
-        fh.write("{\n")
-        fh.write(f'  "name": {json.dumps(name)},\n')
-        fh.write(f'  "parameters": {json.dumps(c["parameters"])},\n')
-        fh.write('  "clips": {\n')
-        items = list(c["clips"].items())
-        for j, (n, v) in enumerate(items):
-            fh.write(f"    {json.dumps(n)}: {json.dumps(v)}" + ("," if j < len(items) - 1 else "") + "\n")
-        fh.write("  },\n  \"layers\": [\n")
-        for j, L in enumerate(c["layers"]):
-            fh.write("    {" + f'"name": {json.dumps(L["name"])}, ' + (f'"weight": 0, ' if "weight" in L else "") + f'"entry": "Idle_Side",\n')
-            fh.write(f'      "states": {json.dumps(L["states"])},\n')
-            fh.write('      "transitions": [\n')
-            for k, t in enumerate(L["transitions"]):
-                fh.write("        " + json.dumps(t) + ("," if k < len(L["transitions"]) - 1 else "") + "\n")
-            fh.write("      ]}" + ("," if j < len(c["layers"]) - 1 else "") + "\n")
-        fh.write("  ]\n}\n")
+    write_controller_file(os.path.join(ROOT, "content", "animators", folder, f"{name}.json"), head, name, c)
 
 
 ARMOUR_FLINT = {"stone4": "stone3", "stone3": "stone2", "stone2": "stone1", "stone1": "stone0", "stone0": "ink"}

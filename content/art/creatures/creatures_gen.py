@@ -912,7 +912,7 @@ class Raptor(Quad):
 
 # The controllers' shape is the army's: one table of states and transitions for every fighter.
 sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "army"))
-from army_gen import FACE, DIR_IS, ON, OFF, fighter_transitions, fighter_state_order  # noqa: E402
+from army_gen import FACE, DIR_IS, ON, OFF, fighter_transitions, fighter_state_order, sprite_track, write_controller_file, write_json  # noqa: E402
 
 # Per kind: the walk cycle, the attack clip, its frame start times and the moment the blow lands
 # (the wolf's and the raptor's snap, the bear's rake, the mammoth's stamp), and the dying clip.
@@ -923,10 +923,6 @@ TIMING = {
     "mammoth": {"walk": 0.8, "attack": 1.2, "frames": [0, 0.45, 0.65, 0.9], "hit": 0.45, "die": 1.6},
 }
 CONTROLLER_NAMES = {"wolf": "Wolf", "raptor": "Raptor", "mammoth": "Mammoth", "bear": "Bear"}
-
-
-def sprite_track(keys):
-    return {"target": "", "property": "sprite", "keys": keys}
 
 
 def controller(kind):
@@ -995,45 +991,10 @@ def write_controller(kind):
         "The Swim layer, at weight 1 on water, shows the swim frames and calls PlaySplash. A trigger is used up by",
         "the first layer that takes it: the game follows SetTrigger(\"die\") with Play(\"Die\", <the layer at weight 1>).",
     ]
-    path = os.path.join(ROOT, "content", "animators", "creatures", f"{name}.json")
-    os.makedirs(os.path.dirname(path), exist_ok=True)
-    with open(path, "w") as fh:
-        for line in head:
-            fh.write("// " + line + "\n")
-        fh.write("{\n")
-        fh.write(f'  "name": {json.dumps(name)},\n')
-        fh.write(f'  "parameters": {json.dumps(c["parameters"])},\n')
-        fh.write('  "clips": {\n')
-        items = list(c["clips"].items())
-        for j, (n, v) in enumerate(items):
-            fh.write(f"    {json.dumps(n)}: {json.dumps(v)}" + ("," if j < len(items) - 1 else "") + "\n")
-        fh.write("  },\n  \"layers\": [\n")
-        for j, L in enumerate(c["layers"]):
-            fh.write("    {" + f'"name": {json.dumps(L["name"])}, ' + ('"weight": 0, ' if "weight" in L else "") + '"entry": "Idle_Side",\n')
-            fh.write(f'      "states": {json.dumps(L["states"])},\n')
-            fh.write('      "transitions": [\n')
-            for k, tr in enumerate(L["transitions"]):
-                fh.write("        " + json.dumps(tr) + ("," if k < len(L["transitions"]) - 1 else "") + "\n")
-            fh.write("      ]}" + ("," if j < len(c["layers"]) - 1 else "") + "\n")
-        fh.write("  ]\n}\n")
+    write_controller_file(os.path.join(ROOT, "content", "animators", "creatures", f"{name}.json"), head, name, c)
 
 
-# ---------------------------------------------------------------- writers
-
-def write_json(path, header, obj):
-    with open(path, "w") as fh:
-        for line in header:
-            fh.write("// " + line + "\n")
-        fh.write("{\n  \"palette\": \"isola\",\n")
-        keys = list(obj)
-        for ki, key in enumerate(keys):
-            fh.write(f"  \"{key}\": {{\n")
-            items = list(obj[key].items())
-            for j, (n, v) in enumerate(items):
-                fh.write(f"    \"{n}\": " + json.dumps(v, separators=(", ", ": ")) + ("," if j < len(items) - 1 else "") + "\n")
-            fh.write("  }" + ("," if ki < len(keys) - 1 else "") + "\n")
-        fh.write("}\n")
-
+# ---------------------------------------------------------------- the files
 
 KINDS = [("wolf", Wolf), ("raptor", Raptor), ("mammoth", Mammoth), ("bear", Bear)]
 
