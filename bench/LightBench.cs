@@ -36,22 +36,10 @@ public sealed class LightBench : IBenchRunner
                 return 2;
             }
         }
-        try
-        {
-            using var game = new BenchGame(frames, lights);
-            game.Run();
-            if (game.Report == null) { Console.Error.WriteLine("lights bench: the window closed before the measurements finished"); return 1; }
-            Console.WriteLine(game.Report);
-            return 0;
-        }
-        catch (Exception e) when (e is NoSuitableGraphicsDeviceException or DllNotFoundException or InvalidOperationException)
-        {
-            Console.Error.WriteLine($"lights bench: cannot open a window (run it under xvfb-run on a machine without a display): {e.Message}");
-            return 1;
-        }
+        return WindowBench.Run("lights", () => new BenchGame(frames, lights));
     }
 
-    sealed class BenchGame : XnaGame
+    sealed class BenchGame : XnaGame, IWindowBenchGame
     {
         const int Width = 1920, Height = 1080, WarmUp = 60, Sprites = 2000;
         readonly GraphicsDeviceManager graphics;

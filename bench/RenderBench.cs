@@ -43,22 +43,10 @@ public static class RenderBench
                 return 2;
             }
         }
-        try
-        {
-            using var game = new BenchGame(frames, sprites);
-            game.Run();
-            if (game.Report == null) { Console.Error.WriteLine("render bench: the window closed before the measurements finished"); return 1; }
-            Console.WriteLine(game.Report);
-            return 0;
-        }
-        catch (Exception e) when (e is NoSuitableGraphicsDeviceException or DllNotFoundException or InvalidOperationException)
-        {
-            Console.Error.WriteLine($"render bench: cannot open a window (run it under xvfb-run on a machine without a display): {e.Message}");
-            return 1;
-        }
+        return WindowBench.Run("render", () => new BenchGame(frames, sprites));
     }
 
-    sealed class BenchGame : XnaGame
+    sealed class BenchGame : XnaGame, IWindowBenchGame
     {
         const int Width = 1280, Height = 720, WarmUp = 60;
         readonly GraphicsDeviceManager graphics;
