@@ -7,7 +7,7 @@ namespace Isola.Bench;
 
 /// <summary>
 /// A whole game played headless from a new island to the shuttle's launch by the autopilot, with
-/// the tutorial off and no shortcuts (the enemies on unless <c>--enemies off</c>; <c>--no-army</c> never recruits): a line per milestone, a summary of the
+/// the tutorial off and no shortcuts (the enemies on unless <c>--enemies off</c>; <c>--no-army</c> never recruits and builds no tower): a line per milestone, a summary of the
 /// village, then the game minutes the win took. Exit code 1 when the run got stuck, with what it
 /// was waiting for.
 /// Run: <c>dotnet run -c Release --project bench -- playthrough [--seed N] [--step seconds] [--content folder] [--enemies on|off] [--no-army]</c>;

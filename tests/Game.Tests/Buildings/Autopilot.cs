@@ -46,11 +46,13 @@ public sealed class Autopilot : IDisposable
         Order.Study(Age.Type.MetalAge),
         Order.Place(Building.Type.Windmill),
         Order.Place(Building.Type.Stable),
+        Order.Place(Building.Type.Turret),
         Order.Area(Building.Type.Farm, 3, 3),
         Order.Place(Building.Type.LargeHouse),
         Order.Area(Building.Type.WheatField, 4, 3),
         Order.Place(Building.Type.LargeHouse),
         Order.Study(Age.Type.ModernAge),
+        Order.Place(Building.Type.Turret),
         Order.Place(Building.Type.Shuttle),
         Order.Study(Age.Type.SpaceRace),
     };
@@ -350,7 +352,9 @@ public sealed class Autopilot : IDisposable
             if (v.dead && !living.Contains(v))
             {
                 Deaths++;
-                Note("a villager died");
+                var killer = Units.cpuCombatUnits.Where(e => !e.dead).OrderBy(e => Vector2.DistanceSquared(e.Position2, v.Position2)).FirstOrDefault();
+                Note(killer == null ? "a villager died"
+                    : string.Create(CultureInfo.InvariantCulture, $"a villager died ({killer.type} {Vector2.Distance(killer.Position2, v.Position2):0.0} away, {Vector2.Distance(v.Position2, home):0} from home)"));
             }
         known.Clear();
         known.AddRange(living);
@@ -395,9 +399,12 @@ public sealed class Autopilot : IDisposable
     void Think()
     {
         CountDeaths();
+        LookForDanger();
         Tally();
         Feed();
         if (Defends) { Defend(); Recruit(); }
+        // A village that raises no army builds no towers either.
+        while (!Defends && Current is { Research: null, Building: Building.Type.Turret }) next++;
         var order = Current;
         if (order == null)
         {
@@ -541,8 +548,16 @@ public sealed class Autopilot : IDisposable
     /// <summary>How near home or a villager an enemy draws the army out.</summary>
     const float GuardRadius = 20;
 
+    /// <summary>
+    /// Within this distance of home the army meets every enemy; farther out only a pack it
+    /// outnumbers <see cref="FieldOdds"/> to one (a thin army strung across the island loses fighters one by one).
+    /// </summary>
+    const float GuardHome = 40, FieldOdds = 2;
+
     /// <summary>The army the village keeps, by age: more as the waves grow.</summary>
-    static readonly int[] ArmySize = { 5, 10, 16, 22 };
+    static readonly int[] ArmySize = { 5, 10, 20, 28 };
+
+    bool rallied;
 
     Recruit? recruiting;
     int recruitTries;
@@ -556,10 +571,29 @@ public sealed class Autopilot : IDisposable
         {
             if (e.dead) continue;
             float d = Vector2.DistanceSquared(e.Position2, home);
-            foreach (var v in Units.villagers) d = Math.Min(d, Vector2.DistanceSquared(e.Position2, v.Position2));
+            if (d < GuardHome * GuardHome || Units.combatUnits.Count >= FieldOdds * PackAround(e.Position2))
+                foreach (var v in Units.villagers) d = Math.Min(d, Vector2.DistanceSquared(e.Position2, v.Position2));
             if (d < best) { best = d; nearest = e; }
         }
-        if (nearest != null && Units.combatUnits.Exists(c => !c.HasTarget())) Units.Combat(nearest.Position2);
+        if (nearest != null && Units.combatUnits.Exists(c => !c.HasTarget()))
+        {
+            Units.Combat(nearest.Position2);
+            rallied = false;
+        }
+        else if (nearest == null && !rallied && !Units.combatUnits.Exists(c => c.HasTarget())
+                 && Units.combatUnits.Exists(c => !c.dead && Vector2.DistanceSquared(c.Position2, home) > 10 * 10))
+        {
+            // The fight is over: back under the towers, where the next wave will look for it.
+            Units.Combat(home);
+            rallied = true;
+        }
+    }
+
+    int PackAround(Vector2 at)
+    {
+        int pack = 0;
+        foreach (var o in Units.cpuCombatUnits) if (!o.dead && Vector2.DistanceSquared(o.Position2, at) < 12 * 12) pack++;
+        return pack;
     }
 
     /// <summary>
@@ -697,10 +731,40 @@ public sealed class Autopilot : IDisposable
         foreach (var o in objects)
         {
             if (o.IsDestroyed || !usable(o)) continue;
-            float d = Vector2.DistanceSquared(Pos(o), home);
+            var at = Pos(o);
+            if (NearDanger(at)) continue;
+            float d = Vector2.DistanceSquared(at, home);
+            // While raiders are on the island, work stays within the army's reach of home.
+            if (raiders.Count > 0 && d > GuardHome * GuardHome) continue;
             if (d < bestD) { best = o; bestD = d; }
         }
         return best;
+    }
+
+    /// <summary>How far from raiders, and from a herd or its snow spot, no villager is sent to work.</summary>
+    const float RaidersRadius = 15, HerdRadius = 25;
+
+    readonly List<Vector2> raiders = new(), herds = new();
+
+    /// <summary>Where the opponent's units stand now, looked at once a think.</summary>
+    void LookForDanger()
+    {
+        raiders.Clear();
+        herds.Clear();
+        foreach (var e in Units.cpuCombatUnits)
+        {
+            if (e.dead) continue;
+            if (!e.IsCreature()) { raiders.Add(e.Position2); continue; }
+            herds.Add(e.Position2);
+            if (e.regroupPosition is { } spot) herds.Add(spot);
+        }
+    }
+
+    bool NearDanger(Vector2 at)
+    {
+        foreach (var e in raiders) if (Vector2.DistanceSquared(e, at) < RaidersRadius * RaidersRadius) return true;
+        foreach (var e in herds) if (Vector2.DistanceSquared(e, at) < HerdRadius * HerdRadius) return true;
+        return false;
     }
 
     static Vector2 Pos(Behaviour b)
