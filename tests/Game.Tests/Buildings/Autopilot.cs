@@ -191,12 +191,13 @@ public sealed class Autopilot : IDisposable
         if (!Host.RunUntil(() => UiController.instance is { loading: false } && Map.instance?.TileGrid != null, 60)) return "the saved game did not come back";
         Settle();
         while (Ui.shownMessage != null) Ui.HideMessagePanel();
+        // Looked at before the game runs on: a frame later a walking unit is a step further.
+        var after = Snapshot();
         Host.Step();
         // What the autopilot knew of the old scene is gone with it.
         known.Clear(); known.AddRange(Units.villagers);
         soldiers.Clear(); soldiers.AddRange(Units.combatUnits);
         finishedSeen = Buildings.buildings.Count; groupsSeen = Buildings.groups.Count;
-        var after = Snapshot();
         var diff = before.Zip(after).Where(x => x.First != x.Second).Select(x => $"{x.First} -> {x.Second}").ToList();
         if (before.Count != after.Count) diff.Add($"{before.Count} fields saved, {after.Count} restored");
         // The opponent's clocks run on in the frames the continue takes: a few frames' worth is the same clock.
