@@ -32,31 +32,51 @@ public sealed class ContentLoadBench : IBenchRunner
 /// <summary>
 /// Process start to the first menu frame of the real executable in a window (run under xvfb-run
 /// where there is no display), with a cold content cache and then a warm one. The first frame is
-/// when its screenshot lands on disk (a one-frame run writes it right after drawing it).
+/// the moment the game has presented it (the game's own startup trace says when); the time until a
+/// screenshot of it lands on disk, which adds reading the frame back and encoding it, is shown
+/// beside it.
 /// </summary>
 public sealed class StartupBench : IBenchRunner
 {
     public string Name => "startup";
-    public string Description => "process start to the first menu frame, cold and warm content cache (build src/Desktop in Release first; needs a display or xvfb-run)";
+    public string Description => "process start to the first menu frame, cold and warm content cache (build src/Desktop in Release first; needs a display or xvfb-run; --warm N launches, default 7)";
 
     public int Run(string[] args)
     {
         var exe = FindExecutable();
         if (exe == null) { Console.Error.WriteLine("startup bench: build the game first: dotnet build src/Desktop -c Release"); return 1; }
+        int warmRuns = args.Length == 2 && args[0] == "--warm" && int.TryParse(args[1], out int n) && n > 0 ? n : 7;
         var dir = Directory.CreateTempSubdirectory("isola-startup-");
         try
         {
             string cache = Path.Combine(dir.FullName, "cache");
-            double cold = Launch(exe, dir.FullName, cache);
-            if (double.IsNaN(cold)) return 1;
-            var warm = new List<double>();
-            for (int i = 0; i < 5; i++) warm.Add(Launch(exe, dir.FullName, cache));
-            warm.Sort();
-            double median = warm[warm.Count / 2];
-            Console.WriteLine($"process start to the first menu frame: cold cache {cold,6:F0} ms, warm cache {median,6:F0} ms median of {warm.Count} (goal warm <= 500 ms: {(median <= 500 ? "met" : "MISSED")})");
+            var cold = Launch(exe, dir.FullName, cache, screenshot: false);
+            if (cold == null) return 1;
+            var warm = new List<(double presented, double? shot)>();
+            for (int i = 0; i < warmRuns; i++)
+            {
+                var r = Launch(exe, dir.FullName, cache, screenshot: false);
+                if (r == null) return 1;
+                warm.Add(r.Value);
+            }
+            var shot = Launch(exe, dir.FullName, cache, screenshot: true);
+            if (shot == null) return 1;
+            Console.WriteLine($"cold cache: first frame presented {cold.Value.presented,6:F0} ms");
+            Console.WriteLine($"warm cache, each launch: {string.Join(" ", warm.Select(w => w.presented.ToString("F0")))} ms");
+            var sorted = warm.Select(w => w.presented).Order().ToList();
+            double median = sorted[sorted.Count / 2];
+            Console.WriteLine($"warm cache, --frames 1 --screenshot: screenshot on disk {shot.Value.shot,6:F0} ms");
+            Console.WriteLine($"load average {LoadAverage()}");
+            Console.WriteLine($"process start to the first menu frame: cold cache {cold.Value.presented,6:F0} ms, warm cache {median,6:F0} ms median of {warm.Count}, best {sorted[0]:F0}, worst {sorted[^1]:F0} (goal warm <= 500 ms: {(median <= 500 ? "met" : "MISSED")})");
             return 0;
         }
         finally { dir.Delete(true); }
+    }
+
+    static string LoadAverage()
+    {
+        try { return File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown"; }
+        catch (IOException) { return "unknown"; }
     }
 
     static string? FindExecutable()
@@ -70,21 +90,37 @@ public sealed class StartupBench : IBenchRunner
         return null;
     }
 
-    static double Launch(string exe, string root, string cache)
+    /// <summary>Milliseconds from the launch to the first frame presented, and to the screenshot on disk when one was asked for.</summary>
+    static (double presented, double? shot)? Launch(string exe, string root, string cache, bool screenshot)
     {
         string shot = Path.Combine(root, "first.png");
         File.Delete(shot);
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "--frames", "1", "--screenshot", shot, "--data-dir", Path.Combine(root, "data"), "--cache-dir", cache }) psi.ArgumentList.Add(a);
+        psi.Environment["ISOLA_STARTUP_TRACE"] = "1";
+        // Two frames: the window runs one update before its first drawn frame, and a one-frame run
+        // closes before presenting anything (its screenshot is drawn off screen as it closes; that
+        // run is the one the screenshot figure comes from, as in earlier reports).
+        var argv = new List<string> { "--frames", screenshot ? "1" : "2", "--data-dir", Path.Combine(root, "data"), "--cache-dir", cache };
+        if (screenshot) argv.AddRange(new[] { "--screenshot", shot });
+        foreach (var a in argv) psi.ArgumentList.Add(a);
         var started = DateTime.UtcNow;
         using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
         string err = p.StandardError.ReadToEnd();
         p.WaitForExit();
-        if (p.ExitCode != 0 || !File.Exists(shot))
+        output.Wait();
+        long? presented = null;
+        foreach (var line in err.Split('\n'))
         {
-            Console.Error.WriteLine($"startup bench: the game exited with {p.ExitCode}: {err.Trim()}");
-            return double.NaN;
+            int at = line.LastIndexOf("; at ", StringComparison.Ordinal);
+            if (line.Contains("first frame presented", StringComparison.Ordinal) && at > 0 && long.TryParse(line.AsSpan(at + 5).TrimEnd("\r)"), out long ticks)) presented = ticks;
         }
-        return (File.GetLastWriteTimeUtc(shot) - started).TotalMilliseconds;
+        if (p.ExitCode != 0 || (presented == null && !screenshot) || (screenshot && !File.Exists(shot)))
+        {
+            Console.Error.WriteLine($"startup bench: the game exited with {p.ExitCode}{(presented == null ? " without presenting a frame" : "")}: {err.Trim()}");
+            return null;
+        }
+        double frame = presented == null ? double.NaN : (new DateTime(presented.Value, DateTimeKind.Utc) - started).TotalMilliseconds;
+        return (frame, screenshot ? (File.GetLastWriteTimeUtc(shot) - started).TotalMilliseconds : null);
     }
 }

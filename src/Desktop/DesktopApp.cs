@@ -28,6 +28,11 @@ internal static class DesktopApp
         {
             options = CommandLine.Parse(args);
             if (options.Help) { stdout.WriteLine(CommandLine.Usage); return Ok; }
+            // The real window opens while the content loads on another thread, started as early
+            // as the command line allows; the game is installed once both are done, before the
+            // first frame, and a broken file is reported the same way. Headless runs (and the
+            // tests' windows) install first.
+            if (!options.Headless && window == null) LoadContentInBackground(ContentDir, options.CacheDir ?? Platform.CacheFolder());
             if (options.ScriptPath != null) script = Script.Load(options.ScriptPath);
             if (options.DumpPath != null) RequireFolderOf(options.DumpPath, "--dump");
             if (options.ScreenshotPath != null) RequireFolderOf(options.ScreenshotPath, "--screenshot");
@@ -44,7 +49,7 @@ internal static class DesktopApp
         var world = new World(options.Seed);
         using var scope = world.MakeCurrent();
         StateDump.Of(world);
-        var gameOptions = new GameOptions(dataDir, Path.Combine(AppContext.BaseDirectory, "content"), options.Dev, world.Random.Seed)
+        var gameOptions = new GameOptions(dataDir, ContentDir, options.Dev, world.Random.Seed)
         {
             MapPreview = options.MapPreview is { } mode ? Enum.Parse<Map.DrawMode>(mode) : null,
             Lighting = options.Lighting is { } lighting ? Enum.Parse<DebugController.LightingMode>(lighting, ignoreCase: true) : null,
@@ -55,18 +60,15 @@ internal static class DesktopApp
         void Install()
         {
             IsolaGame.Install(world, gameOptions);
+            StartupTrace.Mark("installed");
             afterInstall?.Invoke(world);
             if (options.Dev) stdout.WriteLine($"isola: seed {world.Random.Seed}, data in {dataDir}");
         }
-        // The real window opens while the content loads on another thread; the game is installed
-        // once both are done, before the first frame. A broken file is reported the same way.
-        // Headless runs (and the tests' windows) install first.
         bool realWindow = !options.Headless && window == null;
         if (realWindow)
         {
             // The real sound output when there is a window; headless runs keep the silent one.
             world.Services.Set(new AudioMixer(Isola.Engine.MonoGame.MonoGameAudioOutput.Create()));
-            _ = Task.Run(() => { try { IsolaGame.LoadContent(gameOptions.ContentDir, gameOptions.CacheDir); } catch (ContentException) { } });
         }
         else
         {
@@ -101,6 +103,15 @@ internal static class DesktopApp
         if (options.ListUi) ListUi(world, stdout);
         if (runner?.Error is string error) return Fail(stderr, error, BadUsage);
         return Ok;
+    }
+
+    static string ContentDir => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>The install waits for this load (or meets its broken file) before the first frame.</summary>
+    static void LoadContentInBackground(string contentDir, string? cacheDir)
+    {
+        StartupTrace.Mark("content: loading in the background");
+        _ = Task.Run(() => { try { IsolaGame.LoadContent(contentDir, cacheDir); } catch (ContentException) { } });
     }
 
     /// <summary>One line per element: its name, then its centre in window pixels from the top left.</summary>

@@ -4,6 +4,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Isola.Engine.StartupTrace.Mark("main");
         try { return DesktopApp.Run(args, Console.Out, Console.Error); }
         catch (Exception e)
         {

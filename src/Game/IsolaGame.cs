@@ -44,9 +44,18 @@ public static class IsolaGame
         var lazy = contentCache.GetOrAdd(Path.GetFullPath(contentDir), dir => new Lazy<AssetLibrary>(() =>
         {
             var assets = new AssetLibrary();
-            InterfaceTexts.Load(dir, assets);
-            ContentLoader.LoadAll(dir, Types, assets, cacheDir == null ? null : new ContentCache(cacheDir));
+            // The interface texts need nothing else: they are read beside the rest. A broken
+            // texts file is still the problem reported first, as in a load done in order.
+            var texts = new AssetLibrary();
+            var reading = Task.Run(() => { InterfaceTexts.Load(dir, texts); StartupTrace.Mark("texts"); });
+            ContentException? problem = null;
+            try { ContentLoader.LoadAll(dir, Types, assets, cacheDir == null ? null : new ContentCache(cacheDir)); }
+            catch (ContentException e) { problem = e; }
+            reading.GetAwaiter().GetResult(); // a texts problem is thrown here, before the others
+            if (problem != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(problem);
+            assets.AddAll(texts);
             MessageTexts.Load(dir, assets); // after the font, so every character is checked
+            StartupTrace.Mark("content loaded");
             return assets;
         }));
         try { return lazy.Value; }

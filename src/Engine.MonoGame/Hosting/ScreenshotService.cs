@@ -35,7 +35,7 @@ public sealed class ScreenshotService : IScreenshotService
         foreach (var path in paths)
         {
             string? problem = null;
-            try { PngEncoder.Save(path, width, height, pixels, withAlpha: false); }
+            try { PngEncoder.Save(path, width, height, pixels, withAlpha: false); StartupTrace.Mark("screenshot: written"); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 problem = $"screenshot '{path}' could not be written: {e.Message}";

@@ -61,6 +61,7 @@ public sealed class WindowHost : IDisposable
         if (ran) throw new InvalidOperationException("a window host runs once");
         ran = true;
         if (NoDisplay() is string why) throw new InvalidOperationException($"cannot open a window: {why}");
+        StartupTrace.Mark("window: opening");
         try { game = new HostGame(this, options); }
         catch (Exception e) when (e is NoSuitableGraphicsDeviceException or PlatformNotSupportedException or DllNotFoundException or InvalidOperationException)
         {
@@ -168,6 +169,7 @@ public sealed class WindowHost : IDisposable
             if (options.Icon is { } icon && !WindowIcon.TrySet(Window.Handle, icon.Width, icon.Height, icon.Pixels))
                 Console.Error.WriteLine("Isola: the window's icon could not be set; it keeps the system's");
             SyncScreen();
+            StartupTrace.Mark("window: ready");
             host.RaiseReady();
             // What getting ready took (opening the window, installing the game) is no frame's time.
             limiter.Restart();
@@ -187,6 +189,7 @@ public sealed class WindowHost : IDisposable
             var bounds = Window.ClientBounds;
             feeder.Apply(world.Input, PointerState(), Keyboard.GetState(), Math.Max(1, bounds.Height), IsActive, bounds.Width);
             world.Step((float)limiter.Elapsed);
+            if (drawn == 0) StartupTrace.Mark("first step");
             // The frame about to be drawn is the last one: its picture is the screenshot.
             if (world.QuitRequested || (options.MaxFrames is long max && drawn + 1 >= max && !(options.HoldFrameLimit?.Invoke() ?? false))) BeginClosing();
             base.Update(gameTime);
@@ -214,6 +217,12 @@ public sealed class WindowHost : IDisposable
             }
         }
 
+        protected override void EndDraw()
+        {
+            base.EndDraw(); // presents the frame
+            if (drawn == 1) StartupTrace.Mark("first frame presented");
+        }
+
         protected override bool BeginDraw()
         {
             // Minimised or zero-sized: nothing to draw into.
@@ -227,6 +236,7 @@ public sealed class WindowHost : IDisposable
             SyncScreen();
             var pp = GraphicsDevice.PresentationParameters;
             BuildFrame();
+            if (drawn == 0) StartupTrace.Mark("first frame built");
             if (screenshots.HasPending)
             {
                 var pixels = Capture(pp.BackBufferWidth, pp.BackBufferHeight);

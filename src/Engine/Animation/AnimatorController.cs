@@ -97,13 +97,20 @@ public sealed class AnimatorController
         // Files are named from the folder's parent on: "animators/units/Walker.json".
         string full = System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(dir));
         string root = System.IO.Path.GetDirectoryName(full) ?? full;
-        foreach (var path in files)
+        // Files are independent of each other (they name sprites only): read and parse them side
+        // by side, then register them in path order, so the same problem is reported first.
+        var shownPaths = Array.ConvertAll(files, path => System.IO.Path.GetRelativePath(root, path).Replace('\\', '/'));
+        var parsed = ContentLoader.ParseEach(files.Length, i =>
         {
-            string shown = System.IO.Path.GetRelativePath(root, path).Replace('\\', '/');
             string text;
-            try { text = File.ReadAllText(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(shown, "", $"cannot be read: {e.Message}"); }
-            var c = Parse(text, shown, assets);
+            try { text = File.ReadAllText(files[i]); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(shownPaths[i], "", $"cannot be read: {e.Message}"); }
+            return Parse(text, shownPaths[i], assets);
+        });
+        for (int i = 0; i < files.Length; i++)
+        {
+            string shown = shownPaths[i];
+            var c = parsed[i].Get();
             if (origin.TryGetValue(c.Name, out var other) || assets.Get<AnimatorController>(c.Name) != null)
                 throw new ContentException(shown, "name", $"another animator controller is already named '{c.Name}'{(other != null ? $" ({other})" : "")}");
             origin[c.Name] = shown;

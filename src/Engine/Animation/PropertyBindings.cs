@@ -6,7 +6,7 @@ namespace Isola.Engine;
 
 /// <summary>
 /// Compiled read and write of one public field of a behaviour type, as float channels (or a
-/// sprite reference). Compiled once per controller load; no reflection while animating.
+/// sprite reference). Compiled once per field on first use; no reflection while animating.
 /// </summary>
 internal abstract class FieldAccess(Type owner, FieldInfo field, int width, bool stepped)
 {
@@ -52,66 +52,65 @@ internal abstract class FieldAccess(Type owner, FieldInfo field, int width, bool
         return Expression.Lambda<Action<Behaviour, T>>(Expression.Assign(field, v), b, v).Compile();
     }
 
-    sealed class FloatField(Type o, FieldInfo f) : FieldAccess(o, f, 1, false)
+    /// <summary>
+    /// The compiled accessors are made on first use: a launch reads every controller, while a
+    /// frame animates only a few of their fields, and compiling them all was most of the load.
+    /// </summary>
+    abstract class Typed<T>(Type o, FieldInfo f, int width, bool stepped) : FieldAccess(o, f, width, stepped)
     {
-        readonly Func<Behaviour, float> get = Getter<float>(f);
-        readonly Action<Behaviour, float> set = Setter<float>(f);
-        public override void Read(Behaviour b, Span<float> into, ref object? r) => into[0] = get(b);
-        public override void Write(Behaviour b, ReadOnlySpan<float> from, object? r) => set(b, from[0]);
+        readonly FieldInfo info = f;
+        Func<Behaviour, T>? get;
+        Action<Behaviour, T>? set;
+        protected T Get(Behaviour b) => (get ??= Getter<T>(info))(b);
+        protected void Set(Behaviour b, T value) => (set ??= Setter<T>(info))(b, value);
     }
 
-    sealed class IntField(Type o, FieldInfo f) : FieldAccess(o, f, 1, true)
+    sealed class FloatField(Type o, FieldInfo f) : Typed<float>(o, f, 1, false)
     {
-        readonly Func<Behaviour, int> get = Getter<int>(f);
-        readonly Action<Behaviour, int> set = Setter<int>(f);
-        public override void Read(Behaviour b, Span<float> into, ref object? r) => into[0] = get(b);
-        public override void Write(Behaviour b, ReadOnlySpan<float> from, object? r) => set(b, (int)MathF.Round(from[0]));
+        public override void Read(Behaviour b, Span<float> into, ref object? r) => into[0] = Get(b);
+        public override void Write(Behaviour b, ReadOnlySpan<float> from, object? r) => Set(b, from[0]);
     }
 
-    sealed class BoolField(Type o, FieldInfo f) : FieldAccess(o, f, 1, true)
+    sealed class IntField(Type o, FieldInfo f) : Typed<int>(o, f, 1, true)
     {
-        readonly Func<Behaviour, bool> get = Getter<bool>(f);
-        readonly Action<Behaviour, bool> set = Setter<bool>(f);
-        public override void Read(Behaviour b, Span<float> into, ref object? r) => into[0] = get(b) ? 1 : 0;
-        public override void Write(Behaviour b, ReadOnlySpan<float> from, object? r) => set(b, from[0] >= 0.5f);
+        public override void Read(Behaviour b, Span<float> into, ref object? r) => into[0] = Get(b);
+        public override void Write(Behaviour b, ReadOnlySpan<float> from, object? r) => Set(b, (int)MathF.Round(from[0]));
     }
 
-    sealed class Vector2Field(Type o, FieldInfo f) : FieldAccess(o, f, 2, false)
+    sealed class BoolField(Type o, FieldInfo f) : Typed<bool>(o, f, 1, true)
     {
-        readonly Func<Behaviour, Vector2> get = Getter<Vector2>(f);
-        readonly Action<Behaviour, Vector2> set = Setter<Vector2>(f);
-        public override void Read(Behaviour b, Span<float> into, ref object? r) { var v = get(b); into[0] = v.X; into[1] = v.Y; }
-        public override void Write(Behaviour b, ReadOnlySpan<float> from, object? r) => set(b, new Vector2(from[0], from[1]));
+        public override void Read(Behaviour b, Span<float> into, ref object? r) => into[0] = Get(b) ? 1 : 0;
+        public override void Write(Behaviour b, ReadOnlySpan<float> from, object? r) => Set(b, from[0] >= 0.5f);
     }
 
-    sealed class Vector3Field(Type o, FieldInfo f) : FieldAccess(o, f, 3, false)
+    sealed class Vector2Field(Type o, FieldInfo f) : Typed<Vector2>(o, f, 2, false)
     {
-        readonly Func<Behaviour, Vector3> get = Getter<Vector3>(f);
-        readonly Action<Behaviour, Vector3> set = Setter<Vector3>(f);
-        public override void Read(Behaviour b, Span<float> into, ref object? r) { var v = get(b); into[0] = v.X; into[1] = v.Y; into[2] = v.Z; }
-        public override void Write(Behaviour b, ReadOnlySpan<float> from, object? r) => set(b, new Vector3(from[0], from[1], from[2]));
+        public override void Read(Behaviour b, Span<float> into, ref object? r) { var v = Get(b); into[0] = v.X; into[1] = v.Y; }
+        public override void Write(Behaviour b, ReadOnlySpan<float> from, object? r) => Set(b, new Vector2(from[0], from[1]));
     }
 
-    sealed class ColorField(Type o, FieldInfo f) : FieldAccess(o, f, 4, false)
+    sealed class Vector3Field(Type o, FieldInfo f) : Typed<Vector3>(o, f, 3, false)
     {
-        readonly Func<Behaviour, Color> get = Getter<Color>(f);
-        readonly Action<Behaviour, Color> set = Setter<Color>(f);
-        public override void Read(Behaviour b, Span<float> into, ref object? r) { var c = get(b); into[0] = c.R; into[1] = c.G; into[2] = c.B; into[3] = c.A; }
-        public override void Write(Behaviour b, ReadOnlySpan<float> from, object? r) => set(b, new Color(from[0], from[1], from[2], from[3]));
+        public override void Read(Behaviour b, Span<float> into, ref object? r) { var v = Get(b); into[0] = v.X; into[1] = v.Y; into[2] = v.Z; }
+        public override void Write(Behaviour b, ReadOnlySpan<float> from, object? r) => Set(b, new Vector3(from[0], from[1], from[2]));
     }
 
-    sealed class SpriteField(Type o, FieldInfo f) : FieldAccess(o, f, 1, true)
+    sealed class ColorField(Type o, FieldInfo f) : Typed<Color>(o, f, 4, false)
     {
-        readonly Func<Behaviour, Sprite?> get = Getter<Sprite?>(f);
-        readonly Action<Behaviour, Sprite?> set = Setter<Sprite?>(f);
-        public override void Read(Behaviour b, Span<float> into, ref object? r) => r = get(b);
+        public override void Read(Behaviour b, Span<float> into, ref object? r) { var c = Get(b); into[0] = c.R; into[1] = c.G; into[2] = c.B; into[3] = c.A; }
+        public override void Write(Behaviour b, ReadOnlySpan<float> from, object? r) => Set(b, new Color(from[0], from[1], from[2], from[3]));
+    }
+
+    sealed class SpriteField(Type o, FieldInfo f) : Typed<Sprite?>(o, f, 1, true)
+    {
+        public override void Read(Behaviour b, Span<float> into, ref object? r) => r = Get(b);
         public override void Write(Behaviour b, ReadOnlySpan<float> from, object? r)
         {
             var sprite = r as Sprite;
             // A renderer's sprite swapped by an animation is reported, so the sprite grid sees a
             // larger look even while the renderer stands still off screen.
             if (b is SpriteRenderer sr) { if (!ReferenceEquals(sr.sprite, sprite)) sr.SetSprite(sprite); return; }
-            set(b, sprite);
+            Set(b, sprite);
         }
     }
 }

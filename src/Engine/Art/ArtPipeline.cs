@@ -87,10 +87,9 @@ public static class ArtPipeline
                 string name = r.ReadString();
                 int width = r.ReadInt32(), height = r.ReadInt32();
                 if (width <= 0 || height <= 0 || width > 8192 || height > 8192) return null;
-                var bytes = r.ReadBytes(width * height * 4);
-                if (bytes.Length != width * height * 4) return null;
+                if (r.BaseStream.Length - r.BaseStream.Position < width * height * 4L) return null;
                 var pixels = new uint[width * height];
-                bytes.AsSpan().CopyTo(System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels.AsSpan()));
+                r.BaseStream.ReadExactly(System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels.AsSpan()));
                 pages[i] = new Texture(name, width, height, pixels);
             }
             int spriteCount = r.ReadInt32();

@@ -37,6 +37,12 @@ public sealed class AudioClip
     public byte[] ToPcmBytes()
     {
         var bytes = new byte[Samples.Length * 2];
+        if (BitConverter.IsLittleEndian)
+        {
+            // The samples already lie in memory as the bytes wanted: one copy (a music track is megabytes).
+            System.Runtime.InteropServices.MemoryMarshal.AsBytes(Samples.AsSpan()).CopyTo(bytes);
+            return bytes;
+        }
         for (int i = 0; i < Samples.Length; i++)
         {
             bytes[2 * i] = (byte)Samples[i];

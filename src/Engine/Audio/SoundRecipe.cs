@@ -202,10 +202,9 @@ public static class AudioContent
                 bool loop = r.ReadBoolean();
                 int n = r.ReadInt32();
                 if (n <= 0 || n > payload.Length / 2) return null;
-                var bytes = r.ReadBytes(n * 2);
-                if (bytes.Length != n * 2) return null;
+                if (r.BaseStream.Length - r.BaseStream.Position < n * 2L) return null;
                 var samples = new short[n];
-                bytes.AsSpan().CopyTo(System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.AsSpan()));
+                r.BaseStream.ReadExactly(System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.AsSpan()));
                 // The clip checks its own rate, channels and length.
                 clips[Convert.ToHexString(key)] = new AudioClip(name, samples, rate, channels, loop);
             }

@@ -70,18 +70,25 @@ public sealed class ContentCache
         {
             var path = PathOf(entry);
             if (!File.Exists(path)) return null;
-            var bytes = File.ReadAllBytes(path);
+            // Read in three parts, the payload straight into its own array: entries run to tens
+            // of megabytes and every copy of them showed in the launch time.
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
             // magic, format, key (32), length, payload, checksum (32)
             const int head = 4 + 4 + 32 + 4;
-            if (bytes.Length < head + 32) return null;
-            var span = bytes.AsSpan();
-            if (BitConverter.ToUInt32(span[..4]) != Magic || BitConverter.ToInt32(span[4..8]) != FormatVersion) return null;
-            if (!span[8..40].SequenceEqual(key)) return null;
-            int length = BitConverter.ToInt32(span[40..44]);
-            if (length < 0 || length > MaxPayload || bytes.Length != head + length + 32) return null;
-            var payload = span.Slice(head, length);
-            if (!SHA256.HashData(payload).AsSpan().SequenceEqual(span.Slice(head + length, 32))) return null;
-            return payload.ToArray();
+            long size = f.Length;
+            if (size < head + 32) return null;
+            Span<byte> header = stackalloc byte[head];
+            f.ReadExactly(header);
+            if (BitConverter.ToUInt32(header[..4]) != Magic || BitConverter.ToInt32(header[4..8]) != FormatVersion) return null;
+            if (!header[8..40].SequenceEqual(key)) return null;
+            int length = BitConverter.ToInt32(header[40..44]);
+            if (length < 0 || length > MaxPayload || size != head + length + 32) return null;
+            var payload = new byte[length];
+            f.ReadExactly(payload);
+            Span<byte> sum = stackalloc byte[32];
+            f.ReadExactly(sum);
+            if (!SHA256.HashData(payload).AsSpan().SequenceEqual(sum)) return null;
+            return payload;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }

@@ -20,17 +20,20 @@ public static class ContentLoader
         ContentException? artProblem = null, animatorProblem = null, soundProblem = null;
         var drawing = Task.Run(() =>
         {
-            try { if (Directory.Exists(Sub("art"))) ArtPipeline.LoadDirectory(Sub("art"), art, cache); }
+            try { if (Directory.Exists(Sub("art"))) ArtPipeline.LoadDirectory(Sub("art"), art, cache); StartupTrace.Mark("art"); }
             catch (ContentException e) { artProblem = e; return; }
-            try { if (Directory.Exists(Sub("animators"))) AnimatorController.LoadDirectory(Sub("animators"), art); }
+            try { if (Directory.Exists(Sub("animators"))) AnimatorController.LoadDirectory(Sub("animators"), art); StartupTrace.Mark("animators"); }
             catch (ContentException e) { animatorProblem = e; }
         });
         try
         {
             if (Directory.Exists(Sub("sounds"))) AudioContent.LoadSounds(Sub("sounds"), assets, cache);
+            StartupTrace.Mark("sounds");
             if (Directory.Exists(Sub("music"))) AudioContent.LoadMusic(Sub("music"), assets, cache);
+            StartupTrace.Mark("music");
             var font = Path.Combine(Sub("fonts"), "pixel.json");
             if (File.Exists(font)) PixelFont.Load(font, assets);
+            StartupTrace.Mark("font");
         }
         catch (ContentException e) { soundProblem = e; }
         drawing.GetAwaiter().GetResult();
@@ -38,7 +41,34 @@ public static class ContentLoader
         if ((artProblem ?? soundProblem ?? animatorProblem) is { } problem) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(problem);
         assets.AddAll(art);
         if (Directory.Exists(Sub("templates"))) TemplateLoader.LoadDirectory(Sub("templates"), assets, types);
+        StartupTrace.Mark("templates");
         return assets;
+    }
+
+    /// <summary>What one parse gave: its value or the exception it threw, rethrown by <see cref="Get"/>.</summary>
+    internal readonly struct Parsed<T>
+    {
+        readonly T value;
+        readonly System.Runtime.ExceptionServices.ExceptionDispatchInfo? problem;
+        public Parsed(T value) { this.value = value; problem = null; }
+        public Parsed(Exception e) { value = default!; problem = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+        public T Get() { problem?.Throw(); return value; }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="parse"/> for 0 … count − 1 on the thread pool. Nothing is thrown here:
+    /// the caller takes the results in order, so a load reports the same first problem as one
+    /// done file after file.
+    /// </summary>
+    internal static Parsed<T>[] ParseEach<T>(int count, Func<int, T> parse)
+    {
+        var results = new Parsed<T>[count];
+        Parallel.For(0, count, i =>
+        {
+            try { results[i] = new Parsed<T>(parse(i)); }
+            catch (Exception e) { results[i] = new Parsed<T>(e); }
+        });
+        return results;
     }
 
     /// <summary>The content folder next to the executable, or the nearest one above it (a source checkout).</summary>

@@ -14,13 +14,13 @@ public static class TemplateLoader
         var files = Directory.EnumerateFiles(directory, "*.json", SearchOption.AllDirectories)
             .OrderBy(f => f, StringComparer.Ordinal)
             .ToList();
-        var sources = new List<(string file, string json)>(files.Count);
-        foreach (var f in files)
+        var sources = ContentLoader.ParseEach(files.Count, i =>
         {
-            try { sources.Add((f, File.ReadAllText(f))); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(f, "", $"cannot be read: {e.Message}"); }
-        }
-        return Load(sources, assets, types);
+            try { return (files[i], File.ReadAllText(files[i])); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(files[i], "", $"cannot be read: {e.Message}"); }
+        });
+        // A file that cannot be read is reported where an orderly read would have met it.
+        return Load(sources.Select(s => s.Get()), assets, types);
     }
 
     /// <summary>Templates from text; each file name is used in messages and as the default template name.</summary>
@@ -28,9 +28,14 @@ public static class TemplateLoader
     {
         var parsed = new List<(Template template, List<TemplateRefPlan> refs)>();
         var byName = new Dictionary<string, Template>(StringComparer.Ordinal);
-        foreach (var (file, json) in sources)
+        // Files parse side by side (each reads only the finished assets); they are then taken in
+        // order, so the first broken file in that order is the one reported.
+        var list = sources as IReadOnlyList<(string file, string json)> ?? sources.ToList();
+        var results = ContentLoader.ParseEach(list.Count, i => TemplateParser.Parse(list[i].json, list[i].file, assets, types));
+        for (int i = 0; i < list.Count; i++)
         {
-            var (template, refs) = TemplateParser.Parse(json, file, assets, types);
+            var file = list[i].file;
+            var (template, refs) = results[i].Get();
             if (byName.TryGetValue(template.Name, out var other) || (other = assets.Get<Template>(template.Name)) != null)
                 throw new ContentException(file, "", $"the template name '{template.Name}' is also used by {other.File}");
             byName.Add(template.Name, template);

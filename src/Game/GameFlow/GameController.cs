@@ -290,7 +290,18 @@ public class GameController : Behaviour
     public bool SaveLanguage() => TryWrite(languageStorageFile, p => SaveFiles.WriteRecord(p, new LanguageData { language = language.ToString() }));
 
     public bool SaveVolume(float musicVolume, float sfxVolume)
-        => TryWrite(audioStorageFile, p => SaveFiles.WriteRecord(p, new AudioData { musicVolume = musicVolume, sfxVolume = sfxVolume }));
+    {
+        // Every launch sets both volumes from the file: writing back what it holds (twice, each
+        // flushed to disk) was the slowest part of the menu's first frame.
+        if (audioOnDisk is { } held && held.musicVolume.Equals(musicVolume) && held.sfxVolume.Equals(sfxVolume) && File.Exists(audioStorageFile)) return true;
+        var data = new AudioData { musicVolume = musicVolume, sfxVolume = sfxVolume };
+        bool written = TryWrite(audioStorageFile, p => SaveFiles.WriteRecord(p, data));
+        audioOnDisk = written ? data : null;
+        return written;
+    }
+
+    /// <summary>What audio.dat holds, as last read or written; null when not known.</summary>
+    AudioData? audioOnDisk;
 
     public bool SaveMap(float[,] noiseMap) => TryWrite(mapStorageFile, p => SaveFiles.WriteMap(p, noiseMap));
 
@@ -384,7 +395,12 @@ public class GameController : Behaviour
 
     public VersionData? LoadVersionData() => Setting(SaveFiles.ReadRecord<VersionData>(versionStorageFile), versionStorageFile);
     public LanguageData? LoadLanguageData() => Setting(SaveFiles.ReadRecord<LanguageData>(languageStorageFile), languageStorageFile);
-    public AudioData? LoadAudioData() => Setting(SaveFiles.ReadRecord<AudioData>(audioStorageFile), audioStorageFile);
+    public AudioData? LoadAudioData()
+    {
+        var data = Setting(SaveFiles.ReadRecord<AudioData>(audioStorageFile), audioStorageFile);
+        audioOnDisk = data == null ? null : new AudioData { musicVolume = data.musicVolume, sfxVolume = data.sfxVolume };
+        return data;
+    }
     public float[,]? LoadMapData() => SaveFiles.ReadMap(mapStorageFile).Value;
     public List<TreeData>? LoadTreesData() => SaveFiles.ReadList<TreeData>(treesStorageFile).Value;
     public List<BoulderData>? LoadBouldersData() => SaveFiles.ReadList<BoulderData>(bouldersStorageFile).Value;
