@@ -111,6 +111,7 @@ public sealed class ScalingBench : IBenchRunner
     {
         var content = ContentLoader.FindContentDir() ?? throw new DirectoryNotFoundException("no content folder found");
         var results = new List<(int objects, double us)>();
+        var still = new List<(int objects, double full, double still, double text, double rect, int watched)>();
         foreach (int n in new[] { 0, 10_000, 100_000 })
         {
             var dir = Path.Combine(Path.GetTempPath(), "isola-bench-layout-" + Guid.NewGuid().ToString("N"));
@@ -134,20 +135,45 @@ public sealed class ScalingBench : IBenchRunner
                 var ui = UiSystem.For(world);
                 var hits = new List<UiGraphic>();
                 var at = new Vector2(960, 540);
-                var samples = new List<double>();
                 var sw = new Stopwatch();
-                for (int i = 0; i < 600; i++)
+                // The interface of a drawn frame (layout and its quads) four ways: laid out afresh
+                // each time (as every frame was), with nothing changed (the change check alone), with
+                // one label's text changed and with one panel moved. Warmed up first, so the code
+                // timed is the optimised code a long game runs.
+                var frame = new RenderFrame();
+                double Time(System.Action change)
                 {
-                    sw.Restart();
-                    ui.RaycastAll(at, hits); // one layout pass of every canvas
-                    if (i >= 100) samples.Add(sw.Elapsed.TotalMilliseconds * 1000);
+                    var samples = new List<double>();
+                    for (int i = 0; i < 3000; i++)
+                    {
+                        change();
+                        frame.ScreenQuads.Clear();
+                        sw.Restart();
+                        ui.Collect(frame);
+                        if (i >= 2000) samples.Add(sw.Elapsed.TotalMilliseconds * 1000);
+                    }
+                    return Median(samples);
                 }
-                results.Add((n, Median(samples)));
+                var label = UiController.instance!.GameObject.GetBehavioursInChildren<UiText>().First(t => t.IsActiveAndEnabled);
+                var panel = label.GameObject.GetBehaviour<UiRect>()!;
+                var warm = Stopwatch.StartNew();
+                while (warm.ElapsedMilliseconds < 1500) { Time(ui.Invalidate); Time(() => { }); } // warm-up
+                double full = Time(ui.Invalidate);
+                long passes = ui.LayoutPasses;
+                double nothing = Time(() => { });
+                if (ui.LayoutPasses != passes) throw new InvalidOperationException("a still interface was laid out again");
+                int k = 0;
+                double text = Time(() => label.text = (k++ & 1) == 0 ? "1234" : "1235");
+                double moved = Time(() => panel.anchoredPosition = panel.anchoredPosition with { X = panel.anchoredPosition.X + ((k++ & 1) == 0 ? 1 : -1) });
+                results.Add((n, full));
+                still.Add((n, full, nothing, text, moved, ui.WatchedValues));
             }
             finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
         }
         foreach (var (objects, us) in results)
             Console.WriteLine($"game screen layout pass with {objects,7:N0} objects on the island: {us,8:F1} µs");
+        foreach (var s in still)
+            Console.WriteLine($"game screen, {s.objects,7:N0} objects: full pass {s.full,7:F1} µs | nothing changed {s.still,6:F1} µs ({s.watched} values compared) | one label's text changed {s.text,7:F1} µs | that label moved {s.rect,7:F1} µs");
         double spread = results.Max(r => r.us) / results.Min(r => r.us);
         Console.WriteLine($"  slowest / fastest: {spread:F2} (goal: independent of the world, within 1.20: {(spread <= 1.2 ? "met" : "MISSED")})");
     }

@@ -24,6 +24,9 @@ public sealed class UiDrawList
 
     internal void Begin(RenderFrame f) { frame = f; serial = 0; QuadCount = 0; clipping = false; }
 
+    /// <summary>Quads of an earlier pass that the frame took again.</summary>
+    internal void AddCounted(int quads) => QuadCount += quads;
+
     /// <summary>
     /// Adds the texture rectangle (left, top, width, height in texels) stretched over
     /// <paramref name="dest"/>. Clipping keeps whole texels, so pixel art is never smeared; a

@@ -6,8 +6,9 @@ namespace Isola.Engine;
 /// Where an interface element sits inside its parent's rectangle. The anchors are fractions of
 /// the parent (min = lower left corner, max = upper right); <see cref="sizeDelta"/> is added to the
 /// anchored span and <see cref="anchoredPosition"/> moves the <see cref="pivot"/> away from its
-/// anchor point, both in reference pixels. Resolved again every frame from these public fields,
-/// so an animator can slide or resize a panel by writing them.
+/// anchor point, both in reference pixels. The interface compares these public fields every frame
+/// and lays out again when any of them changed, so an animator can slide or resize a panel by
+/// writing them.
 /// </summary>
 public class UiRect : Behaviour
 {

@@ -53,15 +53,37 @@ public sealed partial class UiSystem : IRenderSource, IUiLocator
     /// <summary>Quads the interface added to the last frame it drew.</summary>
     public int LastQuadCount => draw.QuadCount;
 
-    internal void AddCanvas(Canvas c) { if (!canvases.Contains(c)) canvases.Add(c); }
-    internal void RemoveCanvas(Canvas c) => canvases.Remove(c);
+    internal void AddCanvas(Canvas c) { if (!canvases.Contains(c)) { canvases.Add(c); Invalidate(); } }
+    internal void RemoveCanvas(Canvas c) { if (canvases.Remove(c)) Invalidate(); }
+
+    // ----- change detection -----
+
+    // What the last pass read; a pass runs again only when any of it differs.
+    readonly UiLayoutTape tape = new();
+    // Bumped by every change seen; the hits and the quads kept are those of an epoch.
+    long epoch, hitsEpoch = -1, quadsEpoch = -1;
+    bool forced = true;
+    readonly List<Quad> keptQuads = new();
+
+    /// <summary>Full layout passes run so far (a test and the bench read it).</summary>
+    public long LayoutPasses { get; private set; }
+
+    /// <summary>Values the change check compares each frame (the bench shows it).</summary>
+    public int WatchedValues => tape.Values;
+
+    /// <summary>
+    /// Lays out afresh at the next pass whatever the change check finds. Nothing in the engine or
+    /// the game needs it (every input of the layout is compared); it is there for a bench to time
+    /// the full pass and for a graphic whose drawing depends on more than its own fields.
+    /// </summary>
+    public void Invalidate() => forced = true;
 
     // ----- drawing -----
 
     public void Collect(RenderFrame frame)
     {
         draw.Begin(frame);
-        Pass(draw);
+        Pass(draw, frame);
         draw.frame = null;
         // What was drawn is what the pointer meets in the next frame: its routing needs no pass of its own.
         drawnHits.Clear();
@@ -154,21 +176,43 @@ public sealed partial class UiSystem : IRenderSource, IUiLocator
 
     // ----- the layout pass -----
 
-    /// <summary>Lays out every active canvas top-down, collecting raycast targets and, when drawing, quads.</summary>
-    void Pass(UiDrawList? into)
+    /// <summary>
+    /// Lays out every active canvas top-down, collecting raycast targets and, when drawing, quads;
+    /// when nothing the last pass read has changed, its targets and quads are used again.
+    /// </summary>
+    void Pass(UiDrawList? into, RenderFrame? frame = null)
     {
+        if (forced || tape.Changed()) { epoch++; forced = false; }
+        bool needed = findName != null || (into == null ? hitsEpoch != epoch : quadsEpoch != epoch);
+        if (!needed)
+        {
+            if (frame != null) { frame.ScreenQuads.AddRange(keptQuads); draw.AddCounted(keptQuads.Count); }
+            return;
+        }
+        int firstQuad = frame?.ScreenQuads.Count ?? 0;
+        LayoutPasses++;
         pass++;
         hits.Clear();
         canvases.RemoveAll(static c => c.IsDestroyed);
         SortCanvases();
+        tape.Begin();
+        tape.Window(world);
         var window = UiLayout.Window(world);
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
+            tape.Canvas(c);
             if (!c.IsActiveAndEnabled) continue;
             var walk = new Walk { Scale = c.Scale, Snap = c.pixelPerfect, Draw = into };
             if (into != null) { into.sortingOrder = c.sortingOrder; into.Scale = walk.Scale; into.clipping = false; }
             Visit(c.GameObject, window, true, ref walk);
+        }
+        hitsEpoch = epoch;
+        if (frame != null)
+        {
+            keptQuads.Clear();
+            for (int i = firstQuad; i < frame.ScreenQuads.Count; i++) keptQuads.Add(frame.ScreenQuads[i]);
+            quadsEpoch = epoch;
         }
     }
 
@@ -197,9 +241,11 @@ public sealed partial class UiSystem : IRenderSource, IUiLocator
 
     void Visit(GameObject o, ScreenRect parentRect, bool isRoot, ref Walk w)
     {
+        tape.Object(o);
         var bs = o.Behaviours;
         UiRect? rect = null;
         for (int i = 0; i < bs.Count; i++) if (bs[i] is UiRect r && !r.IsDestroyed) { rect = r; break; }
+        if (rect != null) tape.Rect(rect);
         if (!isRoot && rect is { collapsed: true, IsActiveAndEnabled: true }) return;
         var box = isRoot || rect == null ? parentRect : UiLayout.Resolve(rect, parentRect, w.Scale, w.Snap);
 
@@ -208,12 +254,14 @@ public sealed partial class UiSystem : IRenderSource, IUiLocator
             var b = bs[i];
             if (b is not IUiLayoutDriver d || !b.IsActiveAndEnabled) continue;
             d.BeforeLayout();
+            tape.Driver(d);
             if (b is UiScrollArea { clip: true } area && area.Viewport is { } vp) vp.scrollClipPass = pass;
         }
 
         for (int i = 0; i < bs.Count; i++)
         {
             if (bs[i] is not UiGraphic g || !g.IsActiveAndEnabled) continue;
+            tape.Graphic(g);
             if (w.Draw != null)
             {
                 w.Draw.clipping = w.Clipping; w.Draw.clip = w.Clip;
