@@ -14,7 +14,7 @@ internal sealed class ControllerReader(string file, AssetLibrary assets)
     readonly Dictionary<string, AnimationClip> clips = new(StringComparer.Ordinal);
     AnimatorParameter[] parameters = [];
 
-    ContentException Error(string path, string problem) => new(file, path, problem);
+    ContentException Error(FieldPath path, string problem) => new(file, path.ToString(), problem);
 
     public AnimatorController Read(JsonElement root, string defaultName)
     {
@@ -30,13 +30,13 @@ internal sealed class ControllerReader(string file, AssetLibrary assets)
 
     // ----- parameters -----
 
-    void ReadParameters(JsonElement e, string path)
+    void ReadParameters(JsonElement e, FieldPath path)
     {
         RequireObject(e, path);
         var list = new List<AnimatorParameter>();
         foreach (var p in e.EnumerateObject())
         {
-            string at = Join(path, p.Name);
+            FieldPath at = Join(path, p.Name);
             if (p.Name.Length == 0) throw Error(at, "a parameter needs a name");
             if (parameterIndex.ContainsKey(p.Name)) throw Error(at, "a second parameter of this name");
             JsonElement typeValue;
@@ -62,7 +62,7 @@ internal sealed class ControllerReader(string file, AssetLibrary assets)
             float df = 0;
             if (defaultValue is { } dv)
             {
-                string dat = Join(Join(path, p.Name), "default");
+                FieldPath dat = Join(Join(path, p.Name), "default");
                 switch (type)
                 {
                     case AnimatorParameterType.Bool: di = ReadBool(dv, dat) ? 1 : 0; break;
@@ -77,7 +77,7 @@ internal sealed class ControllerReader(string file, AssetLibrary assets)
         parameters = list.ToArray();
     }
 
-    int ParameterRef(JsonElement e, string path, out AnimatorParameter parameter)
+    int ParameterRef(JsonElement e, FieldPath path, out AnimatorParameter parameter)
     {
         string name = ReadString(e, path);
         if (!parameterIndex.TryGetValue(name, out int i)) throw Error(path, $"no parameter named '{name}'");
@@ -87,19 +87,19 @@ internal sealed class ControllerReader(string file, AssetLibrary assets)
 
     // ----- clips -----
 
-    void ReadClips(JsonElement e, string path)
+    void ReadClips(JsonElement e, FieldPath path)
     {
         RequireObject(e, path);
         foreach (var c in e.EnumerateObject())
         {
-            string at = Join(path, c.Name);
+            FieldPath at = Join(path, c.Name);
             if (c.Name.Length == 0) throw Error(at, "a clip needs a name");
             if (clips.ContainsKey(c.Name)) throw Error(at, "a second clip of this name");
             clips[c.Name] = ReadClip(c.Name, c.Value, at);
         }
     }
 
-    AnimationClip ReadClip(string name, JsonElement e, string path)
+    AnimationClip ReadClip(string name, JsonElement e, FieldPath path)
     {
         RequireObject(e, path);
         CheckKeys(e, path, "length", "tracks", "events");
@@ -126,7 +126,7 @@ internal sealed class ControllerReader(string file, AssetLibrary assets)
         return new AnimationClip(name, length, tracks.ToArray(), events.ToArray());
     }
 
-    AnimationEvent ReadEvent(JsonElement e, string path, float length)
+    AnimationEvent ReadEvent(JsonElement e, FieldPath path, float length)
     {
         RequireObject(e, path);
         CheckKeys(e, path, "time", "name", "argument");
@@ -150,7 +150,7 @@ internal sealed class ControllerReader(string file, AssetLibrary assets)
 
     enum ValueKind { Number, Vector, Color, Bool, Int, Sprite }
 
-    AnimationTrack ReadTrack(JsonElement e, string path, float length)
+    AnimationTrack ReadTrack(JsonElement e, FieldPath path, float length)
     {
         RequireObject(e, path);
         CheckKeys(e, path, "target", "property", "behaviour", "field", "keys");
@@ -210,7 +210,7 @@ internal sealed class ControllerReader(string file, AssetLibrary assets)
         int k = 0;
         foreach (var key in keys.EnumerateArray())
         {
-            string kat = At(Join(path, "keys"), k);
+            FieldPath kat = At(Join(path, "keys"), k);
             if (key.ValueKind != JsonValueKind.Array || key.GetArrayLength() != 2)
                 throw Error(kat, "a key is [time, value]");
             times[k] = ReadTime(key[0], At(kat, 0), length);
@@ -229,7 +229,7 @@ internal sealed class ControllerReader(string file, AssetLibrary assets)
         return new AnimationTrack(index, width, stepped, times, data, refs);
     }
 
-    int VectorWidth(JsonElement keys, string path)
+    int VectorWidth(JsonElement keys, FieldPath path)
     {
         int width = -1, k = 0;
         foreach (var key in keys.EnumerateArray())
@@ -248,7 +248,7 @@ internal sealed class ControllerReader(string file, AssetLibrary assets)
         return width < 0 ? 3 : width;
     }
 
-    FieldAccess ReadField(JsonElement e, string path)
+    FieldAccess ReadField(JsonElement e, FieldPath path)
     {
         if (!e.TryGetProperty("behaviour", out var be)) throw Error(Join(path, "behaviour"), "missing: the behaviour type whose field is keyed");
         if (!e.TryGetProperty("field", out var fe)) throw Error(Join(path, "field"), "missing: the field to key");
@@ -262,7 +262,7 @@ internal sealed class ControllerReader(string file, AssetLibrary assets)
             ?? throw Error(Join(path, "field"), $"{typeName}.{fieldName} is a {field.FieldType.Name}; a track keys float, int, bool, Vector2, Vector3, Color or Sprite");
     }
 
-    void ReadValue(JsonElement v, string path, ValueKind kind, Span<float> into, object?[]? refs, int key)
+    void ReadValue(JsonElement v, FieldPath path, ValueKind kind, Span<float> into, object?[]? refs, int key)
     {
         switch (kind)
         {
@@ -297,7 +297,7 @@ internal sealed class ControllerReader(string file, AssetLibrary assets)
 
     // ----- layers, states, transitions -----
 
-    AnimatorLayer[] ReadLayers(JsonElement e, string path)
+    AnimatorLayer[] ReadLayers(JsonElement e, FieldPath path)
     {
         RequireArray(e, path);
         if (e.GetArrayLength() == 0) throw Error(path, "a controller needs at least one layer");
@@ -306,7 +306,7 @@ internal sealed class ControllerReader(string file, AssetLibrary assets)
         int i = 0;
         foreach (var l in e.EnumerateArray())
         {
-            string at = At(path, i);
+            FieldPath at = At(path, i);
             var layer = ReadLayer(l, at, i);
             if (!names.Add(layer.Name)) throw Error(Join(at, "name"), $"a second layer named '{layer.Name}'");
             layers.Add(layer);
@@ -315,7 +315,7 @@ internal sealed class ControllerReader(string file, AssetLibrary assets)
         return layers.ToArray();
     }
 
-    AnimatorLayer ReadLayer(JsonElement e, string path, int index)
+    AnimatorLayer ReadLayer(JsonElement e, FieldPath path, int index)
     {
         RequireObject(e, path);
         CheckKeys(e, path, "name", "weight", "entry", "states", "transitions");
@@ -335,7 +335,7 @@ internal sealed class ControllerReader(string file, AssetLibrary assets)
         var states = new List<AnimatorState>();
         foreach (var s in ss.EnumerateObject())
         {
-            string at = Join(Join(path, "states"), s.Name);
+            FieldPath at = Join(Join(path, "states"), s.Name);
             if (s.Name.Length == 0) throw Error(at, "a state needs a name");
             if (s.Name == "any") throw Error(at, "'any' is reserved for transitions from every state");
             if (states.Exists(x => x.Name == s.Name)) throw Error(at, "a second state of this name");
@@ -368,7 +368,7 @@ internal sealed class ControllerReader(string file, AssetLibrary assets)
         return new AnimatorLayer(name, weight, states.ToArray(), entry, any.ToArray());
     }
 
-    AnimatorState ReadState(string name, JsonElement e, string path)
+    AnimatorState ReadState(string name, JsonElement e, FieldPath path)
     {
         RequireObject(e, path);
         CheckKeys(e, path, "clip", "speed", "speedParameter", "loop");
@@ -390,7 +390,7 @@ internal sealed class ControllerReader(string file, AssetLibrary assets)
         return new AnimatorState(name, clip, speed, speedParameter, loop);
     }
 
-    (int from, AnimatorTransition transition) ReadTransition(JsonElement e, string path, List<AnimatorState> states, string layer)
+    (int from, AnimatorTransition transition) ReadTransition(JsonElement e, FieldPath path, List<AnimatorState> states, string layer)
     {
         RequireObject(e, path);
         CheckKeys(e, path, "from", "to", "conditions", "exitTime", "restart");
@@ -431,7 +431,7 @@ internal sealed class ControllerReader(string file, AssetLibrary assets)
         return (from, new AnimatorTransition(to, conditions.ToArray(), exitTime, restart));
     }
 
-    AnimatorCondition ReadCondition(JsonElement e, string path)
+    AnimatorCondition ReadCondition(JsonElement e, FieldPath path)
     {
         RequireObject(e, path);
         CheckKeys(e, path, "parameter", "mode", "value");
@@ -487,56 +487,60 @@ internal sealed class ControllerReader(string file, AssetLibrary assets)
 
     // ----- JSON helpers -----
 
-    static string Join(string path, string key) => path.Length == 0 ? key : $"{path}.{key}";
-    static string At(string path, int index) => $"{path}[{index}]";
+    static FieldPath Join(FieldPath path, string key) => new(path, key, -1);
+    static FieldPath At(FieldPath path, int index) => new(path, null, index);
 
-    void RequireObject(JsonElement e, string path)
+    void RequireObject(JsonElement e, FieldPath path)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Error(path, $"must be an object, not {Describe(e)}");
     }
 
-    void RequireArray(JsonElement e, string path)
+    void RequireArray(JsonElement e, FieldPath path)
     {
         if (e.ValueKind != JsonValueKind.Array) throw Error(path, $"must be an array, not {Describe(e)}");
     }
 
-    void CheckKeys(JsonElement e, string path, params string[] allowed)
+    void CheckKeys(JsonElement e, FieldPath path, params string[] allowed)
     {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        // Compared in place: a load checks tens of thousands of keys and none of them needs a string.
+        Span<bool> given = stackalloc bool[allowed.Length];
         foreach (var p in e.EnumerateObject())
         {
-            if (!seen.Add(p.Name)) throw Error(Join(path, p.Name), "given twice");
-            if (Array.IndexOf(allowed, p.Name) < 0) throw Error(Join(path, p.Name), $"unknown field (known: {string.Join(", ", allowed)})");
+            int k = 0;
+            while (k < allowed.Length && !p.NameEquals(allowed[k])) k++;
+            if (k == allowed.Length) throw Error(Join(path, p.Name), $"unknown field (known: {string.Join(", ", allowed)})");
+            if (given[k]) throw Error(Join(path, p.Name), "given twice");
+            given[k] = true;
         }
     }
 
-    string ReadString(JsonElement e, string path)
+    string ReadString(JsonElement e, FieldPath path)
         => e.ValueKind == JsonValueKind.String ? e.GetString()! : throw Error(path, $"must be a string, not {Describe(e)}");
 
-    string ReadName(JsonElement e, string path)
+    string ReadName(JsonElement e, FieldPath path)
     {
         string s = ReadString(e, path);
         return s.Length > 0 ? s : throw Error(path, "must not be empty");
     }
 
-    float ReadFloat(JsonElement e, string path)
+    float ReadFloat(JsonElement e, FieldPath path)
     {
         if (e.ValueKind != JsonValueKind.Number) throw Error(path, $"must be a number, not {Describe(e)}");
         float f = e.GetSingle();
         return float.IsFinite(f) ? f : throw Error(path, "is out of range");
     }
 
-    int ReadInt(JsonElement e, string path)
+    int ReadInt(JsonElement e, FieldPath path)
         => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int i) ? i : throw Error(path, $"must be a whole number, not {Describe(e)}");
 
-    bool ReadBool(JsonElement e, string path) => e.ValueKind switch
+    bool ReadBool(JsonElement e, FieldPath path) => e.ValueKind switch
     {
         JsonValueKind.True => true,
         JsonValueKind.False => false,
         _ => throw Error(path, $"must be true or false, not {Describe(e)}"),
     };
 
-    float ReadTime(JsonElement e, string path, float length)
+    float ReadTime(JsonElement e, FieldPath path, float length)
     {
         float t = ReadFloat(e, path);
         if (t < 0 || t > length + TimeSlack) throw Error(path, $"{t} s is outside the clip (0 to {length} s)");
@@ -552,4 +556,34 @@ internal sealed class ControllerReader(string file, AssetLibrary assets)
         JsonValueKind.Array => "an array",
         _ => "an object",
     };
+}
+
+/// <summary>
+/// Where a value sits in a controller file ("layers[0].transitions[2].from"), spelled out only
+/// when a message needs it: building every path as a string was most of a launch's animator load.
+/// </summary>
+internal sealed class FieldPath
+{
+    readonly FieldPath? parent;
+    readonly string? key;
+    readonly int index;
+
+    public FieldPath(FieldPath? parent, string? key, int index) { this.parent = parent; this.key = key; this.index = index; }
+
+    public static implicit operator FieldPath(string key) => new(null, key, -1);
+
+    public override string ToString()
+    {
+        var b = new System.Text.StringBuilder();
+        Append(b);
+        return b.ToString();
+    }
+
+    void Append(System.Text.StringBuilder b)
+    {
+        parent?.Append(b);
+        if (key == null) { b.Append('[').Append(index).Append(']'); return; }
+        if (b.Length > 0) b.Append('.');
+        b.Append(key);
+    }
 }
