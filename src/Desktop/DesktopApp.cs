@@ -65,12 +65,15 @@ internal static class DesktopApp
             if (options.Dev) stdout.WriteLine($"isola: seed {world.Random.Seed}, data in {dataDir}");
         }
         bool realWindow = !options.Headless && window == null;
-        if (realWindow)
+        // The real sound output when there is a window (headless runs keep the silent one), opened
+        // beside the window and handed to the world just before the game is installed.
+        Task<IAudioOutput>? audio = realWindow ? Task.Run(() => Isola.Engine.MonoGame.MonoGameAudioOutput.Create()) : null;
+        void InstallInWindow()
         {
-            // The real sound output when there is a window; headless runs keep the silent one.
-            world.Services.Set(new AudioMixer(Isola.Engine.MonoGame.MonoGameAudioOutput.Create()));
+            world.Services.Set(new AudioMixer(audio!.GetAwaiter().GetResult()));
+            Install();
         }
-        else
+        if (!realWindow)
         {
             try { Install(); }
             catch (ContentException e) { return Fail(stderr, e.Message, Failed); }
@@ -85,7 +88,7 @@ internal static class DesktopApp
                 FrameCap = options.Fps,
                 // Real time runs at the display's pace: a frame limit waits for the script, so its shots are not lost.
                 HoldFrameLimit = runner == null ? null : () => !runner.Finished,
-                Prepare = realWindow ? Install : null,
+                Prepare = realWindow ? InstallInWindow : null,
             });
         }
         catch (WindowException e) { return Fail(stderr, e.Message, Failed); }

@@ -106,7 +106,7 @@ public sealed class AnimatorController
             try { text = File.ReadAllText(files[i]); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(shownPaths[i], "", $"cannot be read: {e.Message}"); }
             return Parse(text, shownPaths[i], assets);
-        });
+        }, ContentLoader.SizesOf(files));
         for (int i = 0; i < files.Length; i++)
         {
             string shown = shownPaths[i];

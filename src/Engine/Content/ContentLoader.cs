@@ -56,19 +56,35 @@ public static class ContentLoader
     }
 
     /// <summary>
-    /// Runs <paramref name="parse"/> for 0 … count − 1 on the thread pool. Nothing is thrown here:
-    /// the caller takes the results in order, so a load reports the same first problem as one
-    /// done file after file.
+    /// Runs <paramref name="parse"/> for 0 … count − 1 on the thread pool, the largest
+    /// <paramref name="sizes"/> first and one at a time, so the one big file does not start last
+    /// and keep the rest waiting. Nothing is thrown here: the caller takes the results in order,
+    /// so a load reports the same first problem as one done file after file.
     /// </summary>
-    internal static Parsed<T>[] ParseEach<T>(int count, Func<int, T> parse)
+    internal static Parsed<T>[] ParseEach<T>(int count, Func<int, T> parse, IReadOnlyList<long>? sizes = null)
     {
         var results = new Parsed<T>[count];
-        Parallel.For(0, count, i =>
+        var order = Enumerable.Range(0, count).ToArray();
+        if (sizes != null) Array.Sort(order, (a, b) => sizes[b].CompareTo(sizes[a]));
+        var work = System.Collections.Concurrent.Partitioner.Create(order, System.Collections.Concurrent.EnumerablePartitionerOptions.NoBuffering);
+        Parallel.ForEach(work, i =>
         {
             try { results[i] = new Parsed<T>(parse(i)); }
             catch (Exception e) { results[i] = new Parsed<T>(e); }
         });
         return results;
+    }
+
+    /// <summary>Each file's length, 0 when it cannot be asked (the read reports that).</summary>
+    internal static long[] SizesOf(IReadOnlyList<string> files)
+    {
+        var sizes = new long[files.Count];
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            try { sizes[i] = new FileInfo(files[i]).Length; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return sizes;
     }
 
     /// <summary>The content folder next to the executable, or the nearest one above it (a source checkout).</summary>

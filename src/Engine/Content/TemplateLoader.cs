@@ -31,7 +31,8 @@ public static class TemplateLoader
         // Files parse side by side (each reads only the finished assets); they are then taken in
         // order, so the first broken file in that order is the one reported.
         var list = sources as IReadOnlyList<(string file, string json)> ?? sources.ToList();
-        var results = ContentLoader.ParseEach(list.Count, i => TemplateParser.Parse(list[i].json, list[i].file, assets, types));
+        var results = ContentLoader.ParseEach(list.Count, i => TemplateParser.Parse(list[i].json, list[i].file, assets, types),
+            list.Select(s => (long)s.json.Length).ToArray());
         for (int i = 0; i < list.Count; i++)
         {
             var file = list[i].file;

@@ -134,13 +134,17 @@ sealed class TemplateParser
             }
             if (field.IsInitOnly) Fail(at, $"{owner.Name}.{field.Name} is read-only");
             var plan = Plan(field.FieldType, prop.Value, at);
-            if (plan is ConstPlan { Value: { } number } && field.IsDefined(typeof(NonNegativeAttribute), false)
+            if (plan is ConstPlan { Value: { } number } && MustNotBeNegative(field)
                 && Convert.ToDouble(number, CultureInfo.InvariantCulture) < 0)
                 Fail(at, $"{number} is negative; {owner.Name}.{field.Name} must be 0 or more");
             list.Add(new FieldBinding(Accessors.Setter(field), plan is NestedPlan ? Accessors.Getter(field) : null, plan));
         }
         return list.ToArray();
     }
+
+    // Asked for every number a template sets; reading the attribute each time showed in the launch time.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<FieldInfo, bool> nonNegative = new();
+    static bool MustNotBeNegative(FieldInfo f) => nonNegative.GetOrAdd(f, static f => f.IsDefined(typeof(NonNegativeAttribute), false));
 
     ValuePlan Plan(Type t, JsonElement v, string at)
     {
