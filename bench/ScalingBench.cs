@@ -110,13 +110,15 @@ public sealed class ScalingBench : IBenchRunner
     static void Layout()
     {
         var content = ContentLoader.FindContentDir() ?? throw new DirectoryNotFoundException("no content folder found");
-        var results = new List<(int objects, double us)>();
-        var still = new List<(int objects, double full, double still, double text, double rect, int watched)>();
-        foreach (int n in new[] { 0, 10_000, 100_000 })
+        var sizes = new[] { 0, 10_000, 100_000 };
+        var dirs = new List<string>();
+        var screens = new List<(int objects, World world, UiSystem ui, UiText label, UiRect moved)>();
+        try
         {
-            var dir = Path.Combine(Path.GetTempPath(), "isola-bench-layout-" + Guid.NewGuid().ToString("N"));
-            try
+            foreach (int n in sizes)
             {
+                var dir = Path.Combine(Path.GetTempPath(), "isola-bench-layout-" + Guid.NewGuid().ToString("N"));
+                dirs.Add(dir);
                 var world = new World(seed: 9);
                 world.Screen.Width = 1920; world.Screen.Height = 1080;
                 using var scope = world.MakeCurrent();
@@ -132,50 +134,65 @@ public sealed class ScalingBench : IBenchRunner
                     o.AddBehaviour<SpriteRenderer>().sprite = sprite;
                 }
                 world.Step(1 / 60f);
-                var ui = UiSystem.For(world);
-                var hits = new List<UiGraphic>();
-                var at = new Vector2(960, 540);
-                var sw = new Stopwatch();
-                // The interface of a drawn frame (layout and its quads) four ways: laid out afresh
-                // each time (as every frame was), with nothing changed (the change check alone), with
-                // one label's text changed and with one panel moved. Warmed up first, so the code
-                // timed is the optimised code a long game runs.
-                var frame = new RenderFrame();
-                double Time(System.Action change)
-                {
-                    var samples = new List<double>();
-                    for (int i = 0; i < 3000; i++)
-                    {
-                        change();
-                        frame.ScreenQuads.Clear();
-                        sw.Restart();
-                        ui.Collect(frame);
-                        if (i >= 2000) samples.Add(sw.Elapsed.TotalMilliseconds * 1000);
-                    }
-                    return Median(samples);
-                }
                 var label = UiController.instance!.GameObject.GetBehavioursInChildren<UiText>().First(t => t.IsActiveAndEnabled);
-                var panel = label.GameObject.GetBehaviour<UiRect>()!;
-                var warm = Stopwatch.StartNew();
-                while (warm.ElapsedMilliseconds < 1500) { Time(ui.Invalidate); Time(() => { }); } // warm-up
-                double full = Time(ui.Invalidate);
-                long passes = ui.LayoutPasses;
-                double nothing = Time(() => { });
-                if (ui.LayoutPasses != passes) throw new InvalidOperationException("a still interface was laid out again");
-                int k = 0;
-                double text = Time(() => label.text = (k++ & 1) == 0 ? "1234" : "1235");
-                double moved = Time(() => panel.anchoredPosition = panel.anchoredPosition with { X = panel.anchoredPosition.X + ((k++ & 1) == 0 ? 1 : -1) });
-                results.Add((n, full));
-                still.Add((n, full, nothing, text, moved, ui.WatchedValues));
+                screens.Add((n, world, UiSystem.For(world), label, label.GameObject.GetBehaviour<UiRect>()!));
             }
-            finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+            // The interface of a drawn frame (layout and its quads) four ways: laid out afresh each
+            // time (as every frame was), with nothing changed (the change check alone), with one
+            // label's text changed and with that label moved. The sizes take turns and each figure
+            // is the best median of three turns, after a warm-up: on a shared machine a burst of
+            // other work (or a collection of what came before) lands in one turn, not in one size.
+            var frame = new RenderFrame();
+            var sw = new Stopwatch();
+            int k = 0;
+            double Time(UiSystem ui, System.Action change)
+            {
+                var samples = new List<double>();
+                for (int i = 0; i < 1500; i++)
+                {
+                    change();
+                    frame.ScreenQuads.Clear();
+                    sw.Restart();
+                    ui.Collect(frame);
+                    if (i >= 500) samples.Add(sw.Elapsed.TotalMilliseconds * 1000);
+                }
+                return Median(samples);
+            }
+            var kinds = new (string name, Func<(int objects, World world, UiSystem ui, UiText label, UiRect moved), System.Action> change)[]
+            {
+                ("full", s => s.ui.Invalidate),
+                ("still", _ => () => { }),
+                ("text", s => () => s.label.text = (k++ & 1) == 0 ? "1234" : "1235"),
+                ("moved", s => () => s.moved.anchoredPosition = s.moved.anchoredPosition with { X = s.moved.anchoredPosition.X + ((k++ & 1) == 0 ? 1 : -1) }),
+            };
+            var best = new double[screens.Count, kinds.Length];
+            for (int i = 0; i < screens.Count; i++) for (int j = 0; j < kinds.Length; j++) best[i, j] = double.MaxValue;
+            var warm = Stopwatch.StartNew();
+            while (warm.ElapsedMilliseconds < 1500)
+                foreach (var s in screens) { using var scope = s.world.MakeCurrent(); Time(s.ui, s.ui.Invalidate); Time(s.ui, () => { }); }
+            for (int turn = 0; turn < 3; turn++)
+                for (int j = 0; j < kinds.Length; j++)
+                    for (int i = 0; i < screens.Count; i++)
+                    {
+                        var s = screens[i];
+                        using var scope = s.world.MakeCurrent();
+                        long passes = s.ui.LayoutPasses;
+                        best[i, j] = Math.Min(best[i, j], Time(s.ui, kinds[j].change(s)));
+                        if (kinds[j].name == "still" && s.ui.LayoutPasses != passes) throw new InvalidOperationException("a still interface was laid out again");
+                    }
+
+            for (int i = 0; i < screens.Count; i++)
+                Console.WriteLine($"game screen layout pass with {screens[i].objects,7:N0} objects on the island: {best[i, 0],8:F1} µs");
+            for (int i = 0; i < screens.Count; i++)
+                Console.WriteLine($"game screen, {screens[i].objects,7:N0} objects: full pass {best[i, 0],7:F1} µs | nothing changed {best[i, 1],6:F1} µs ({screens[i].ui.WatchedValues} values compared) | one label's text changed {best[i, 2],7:F1} µs | that label moved {best[i, 3],7:F1} µs");
+            double spread = Enumerable.Range(0, screens.Count).Max(i => best[i, 0]) / Enumerable.Range(0, screens.Count).Min(i => best[i, 0]);
+            Console.WriteLine($"  slowest / fastest: {spread:F2} (goal: independent of the world, within 1.20: {(spread <= 1.2 ? "met" : "MISSED")})");
         }
-        foreach (var (objects, us) in results)
-            Console.WriteLine($"game screen layout pass with {objects,7:N0} objects on the island: {us,8:F1} µs");
-        foreach (var s in still)
-            Console.WriteLine($"game screen, {s.objects,7:N0} objects: full pass {s.full,7:F1} µs | nothing changed {s.still,6:F1} µs ({s.watched} values compared) | one label's text changed {s.text,7:F1} µs | that label moved {s.rect,7:F1} µs");
-        double spread = results.Max(r => r.us) / results.Min(r => r.us);
-        Console.WriteLine($"  slowest / fastest: {spread:F2} (goal: independent of the world, within 1.20: {(spread <= 1.2 ? "met" : "MISSED")})");
+        finally
+        {
+            foreach (var dir in dirs) { try { Directory.Delete(dir, true); } catch (IOException) { } }
+        }
     }
 
     static double Median(List<double> v)
