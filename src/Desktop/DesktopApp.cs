@@ -110,11 +110,31 @@ internal static class DesktopApp
 
     static string ContentDir => Path.Combine(AppContext.BaseDirectory, "content");
 
+    const long NoCollectionRoom = 240L << 20;
+
     /// <summary>The install waits for this load (or meets its broken file) before the first frame.</summary>
     static void LoadContentInBackground(string contentDir, string? cacheDir)
     {
         StartupTrace.Mark("content: loading in the background");
-        _ = Task.Run(() => { try { IsolaGame.LoadContent(contentDir, cacheDir); } catch (ContentException) { } });
+        _ = Task.Run(() =>
+        {
+            // The load makes about 150 MB of short-lived garbage on many threads at once; a
+            // collection stops them all, and there were half a dozen. None runs until it is done
+            // (a machine that cannot spare the room just loads with collections).
+            bool quiet = false;
+            try { quiet = GC.TryStartNoGCRegion(NoCollectionRoom); }
+            catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException) { }
+            try { IsolaGame.LoadContent(contentDir, cacheDir); }
+            catch (ContentException) { }
+            finally
+            {
+                if (quiet && System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion)
+                {
+                    try { GC.EndNoGCRegion(); }
+                    catch (InvalidOperationException) { } // the room ran out and a collection ended it
+                }
+            }
+        });
     }
 
     /// <summary>One line per element: its name, then its centre in window pixels from the top left.</summary>

@@ -15,6 +15,6 @@ public static class StartupTrace
     {
         if (!Enabled) return;
         var now = DateTime.UtcNow;
-        Console.Error.WriteLine($"startup {(now - start).TotalMilliseconds,7:F1} ms  [{Environment.CurrentManagedThreadId,2}] {what}  (jit {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms, {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {GC.CollectionCount(0)} collections; at {now.Ticks})");
+        Console.Error.WriteLine($"startup {(now - start).TotalMilliseconds,7:F1} ms  [{Environment.CurrentManagedThreadId,2}] {what}  (jit {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms, {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {GC.CollectionCount(0)} collections, {GC.GetTotalAllocatedBytes() >> 20} MB allocated; at {now.Ticks})");
     }
 }
