@@ -99,20 +99,26 @@ public static class IsolaGame
 
     /// <summary>
     /// Start order is creation order: the island is built first, then the game screen restores
-    /// what stands on it.
+    /// what stands on it. Behind the menu's loading bar the island's data is worked out and the
+    /// saved game read a step a frame first, so the scene's start only places the objects.
     /// </summary>
     static IEnumerable<float> BuildGame(World world)
     {
-        // The menu's loading texts follow these steps.
         Spawn(world, "DebugController");
-        yield return 0.25f;
-        Spawn(world, "Map");
-        yield return 0.45f;
+        var map = Spawn(world, "Map").GetBehaviour<Map>();
         Spawn(world, "GameScreen");
-        yield return 0.7f;
         Spawn(world, "GameCamera");
         Spawn(world, "GameMusic");
-        yield return 1f;
+        // Each step ends in the range of the next loading text, so every text is on screen
+        // for the step it names (a new game: the height map, the regions, the tile textures,
+        // then the start; a continue: the island, then the saved buildings and units).
+        bool saved = GameController.instance?.StorageCheck() ?? false;
+        float[] mapDone = saved ? new[] { 0.1f, 0.3f, 0.5f } : new[] { 0.35f, 0.6f, 0.85f };
+        int step = 0;
+        if (map != null)
+            foreach (var _ in map.Prepare()) yield return mapDone[Math.Min(step++, mapDone.Length - 1)];
+        if (saved && GameController.instance is { } game)
+            foreach (var p in game.ReadAheadSavedGame()) yield return 0.5f + 0.4f * p;
     }
 
     static void AddDumpSections(World world)

@@ -50,7 +50,11 @@ public sealed class SceneManager
     /// <summary>Loads at the end of this frame (at once when called between frames).</summary>
     public SceneLoad Load(int index) => Request(index, background: false);
 
-    /// <summary>Builds the scene a step a frame, reporting progress, then switches to it.</summary>
+    /// <summary>
+    /// Builds the scene a step a frame, reporting progress, then switches to it: the old scene is
+    /// unloaded and the new one wakes and starts at the end of one frame, so the frame drawn
+    /// next is the first of the new scene, started.
+    /// </summary>
     public SceneLoad LoadInBackground(int index) => Request(index, background: true);
 
     SceneLoad Request(int index, bool background)
@@ -90,11 +94,13 @@ public sealed class SceneManager
             finally { building = null; }
             load.built = true;
             load.Progress = 0.9f;
-            return; // activation next frame, so 0.9 is seen
+            // The builder has nothing left: the switch happens in this frame, not one later.
         }
         Unload();
         Active = load.scene;
         Activate(load.scene, load);
+        // The new scene starts in the frame it takes over, so no frame of it is drawn unstarted.
+        world.RunStartsNow();
     }
 
     void RunBuilderToEnd(Scene scene, SceneLoad load)

@@ -119,6 +119,9 @@ public sealed class World
         finally { InFrame = false; }
     }
 
+    /// <summary>Starts what became active since the frame began (a scene that has just taken over).</summary>
+    internal void RunStartsNow() => RunStarts();
+
     void RunStarts()
     {
         // Starts may create behaviours that also start this frame.

@@ -120,6 +120,24 @@ public sealed class TileMapRenderer : Behaviour, IRenderSource
             }
     }
 
+    /// <summary>
+    /// Composes every changed chunk now rather than when it first comes into view, so a map set
+    /// up behind a loading screen costs its first frame nothing.
+    /// </summary>
+    public void ComposeChunks()
+    {
+        EnsureGrid();
+        InvalidateIfSourcesChanged();
+        for (int cy = 0; cy < chunksY; cy++)
+            for (int cx = 0; cx < chunksX; cx++)
+            {
+                var chunk = chunks[cy * chunksX + cx];
+                if (chunk.Tiles == 0 || !chunk.Dirty) continue;
+                int x0 = cx * gridChunk, y0 = cy * gridChunk;
+                Rebuild(chunk, cx, cy, x0, y0, Math.Min(gridChunk, gridW - x0), Math.Min(gridChunk, gridH - y0));
+            }
+    }
+
     void Rebuild(Chunk chunk, int cx, int cy, int x0, int y0, int w, int h)
     {
         int ppc = gridPixels;

@@ -391,6 +391,47 @@ public class GameController : Behaviour
     /// <summary>The menu's line for a saved game that cannot be continued, naming the part that could not be read.</summary>
     public string DamagedSaveText() => Text(TranslationType.DamagedSave).Replace("{0}", savedGameProblemFile ?? "?");
 
+    /// <summary>
+    /// Reads the saved game's files ahead of the game scene's start, a group a step, while the
+    /// loading bar is up; the start then takes them from memory. Yields the share read.
+    /// </summary>
+    public IEnumerable<float> ReadAheadSavedGame()
+    {
+        SaveFiles.ForgetReadAhead();
+        if (!StorageCheck()) yield break;
+        var groups = new System.Action[]
+        {
+            () =>
+            {
+                SaveFiles.ReadAheadList<TreeData>(treesStorageFile);
+                SaveFiles.ReadAheadList<BoulderData>(bouldersStorageFile);
+                SaveFiles.ReadAheadList<BushData>(bushesStorageFile);
+                SaveFiles.ReadAheadRecord<UiData>(uiStorageFile);
+                SaveFiles.ReadAheadRecord<CpuData>(cpuStorageFile);
+            },
+            () =>
+            {
+                SaveFiles.ReadAheadList<WheatFieldData>(wheatFieldsStorageFile);
+                SaveFiles.ReadAheadList<BuildingData>(buildingsStorageFile);
+                SaveFiles.ReadAheadList<GroupData>(groupsStorageFile);
+                SaveFiles.ReadAheadList<BuildingData>(buildingsInBuildStorageFile);
+                SaveFiles.ReadAheadList<GroupData>(groupsInBuildStorageFile);
+                SaveFiles.ReadAheadList<RoadData>(roadsStorageFile);
+                SaveFiles.ReadAheadList<VillagerData>(villagersStorageFile);
+                SaveFiles.ReadAheadList<CombatUnitData>(combatUnitsStorageFile);
+                SaveFiles.ReadAheadList<CombatUnitData>(combatUnitsInRecruitingStorageFile);
+                SaveFiles.ReadAheadRecord<UnitsData>(unitsStorageFile);
+                SaveFiles.ReadAheadList<ActionData>(actionsStorageFile);
+                SaveFiles.ReadAheadRecord<ResourcesData>(resourcesStorageFile);
+            },
+        };
+        for (int i = 0; i < groups.Length; i++)
+        {
+            groups[i]();
+            yield return (i + 1f) / groups.Length;
+        }
+    }
+
     // ----- readers: nothing when the file is missing; a damaged file reads as missing -----
 
     public VersionData? LoadVersionData() => Setting(SaveFiles.ReadRecord<VersionData>(versionStorageFile), versionStorageFile);

@@ -146,9 +146,70 @@ public class Map : Behaviour, ISavedGamePart
         falloffMap = FalloffGenerator.GenerateFalloffMap(mapWidth, mapHeight);
     }
 
+    /// <summary>
+    /// The island's data work that needs no live object (the height map, its regions, the tile
+    /// map and its textures), a step at a time, before the game scene starts: the loading bar
+    /// moves on between the steps. Yields the share of this work done. The start then only
+    /// places what lives on the island. A preview, or a stored map that does not fit, is left to the start.
+    /// </summary>
+    public IEnumerable<float> Prepare()
+    {
+        plan = null;
+        if (World.Services.Get<GameOptions>()?.MapPreview != null || drawMode != DrawMode.TileMap) yield break;
+        ClampParameters();
+        var stored = GameController.instance?.LoadMapData();
+        if (stored != null && (stored.GetLength(0) != mapWidth || stored.GetLength(1) != mapHeight)) yield break;
+        var noiseMap = stored ?? NewNoise();
+        yield return 1 / 3f;
+        var next = new IslandPlan(noiseMap, stored != null, mapWidth, mapHeight);
+        if (stored == null && island) ApplyFalloff(noiseMap, FalloffGenerator.GenerateFalloffMap(mapWidth, mapHeight));
+        PrepareTiles();
+        ClassifyRows(next, 0, mapHeight);
+        yield return 2 / 3f;
+        tilesContainer?.ComposeChunks();
+        next.composed = true;
+        plan = next;
+        yield return 1f;
+    }
+
+    /// <summary>What <see cref="Prepare"/> worked out, taken by the start.</summary>
+    sealed class IslandPlan(float[,] noiseMap, bool stored, int width, int height)
+    {
+        public readonly float[,] noiseMap = noiseMap;
+        public readonly bool stored = stored;
+        public readonly int[,] regionMap = new int[width, height];
+        public readonly int[] kinds = NoTiles(width * height);
+        public readonly List<Vector2> snowPositions = new();
+        public bool composed;
+
+        static int[] NoTiles(int n) { var k = new int[n]; Array.Fill(k, Tile.None); return k; }
+    }
+
+    IslandPlan? plan;
+
+    float[,] NewNoise()
+    {
+        if (randomize)
+        {
+            seed = Rand.Range(int.MinValue, int.MaxValue);
+            offset = new Vector2(Rand.Range(-100000, 100000), Rand.Range(-100000, 100000));
+        }
+        return Noise.GenerateNoiseMap(mapWidth, mapHeight, seed, noiseScale, octaves, persistance, lacunarity, offset);
+    }
+
     public void GenerateMap()
     {
         var game = GameController.instance;
+        if (plan is { } ready && runByStart && drawMode == DrawMode.TileMap && ready.regionMap.GetLength(0) == mapWidth && ready.regionMap.GetLength(1) == mapHeight)
+        {
+            plan = null;
+            StoredMapUsed = ready.stored;
+            NoiseMap = ready.noiseMap;
+            if (!ready.stored) game?.SaveMap(ready.noiseMap);
+            BuildIsland(ready);
+            return;
+        }
+        plan = null;
         var stored = game?.LoadMapData();
         if (stored != null && (stored.GetLength(0) != mapWidth || stored.GetLength(1) != mapHeight))
         {
@@ -165,15 +226,7 @@ public class Map : Behaviour, ISavedGamePart
         }
         StoredMapUsed = stored != null;
         var noiseMap = stored;
-        if (noiseMap == null)
-        {
-            if (randomize)
-            {
-                seed = Rand.Range(int.MinValue, int.MaxValue);
-                offset = new Vector2(Rand.Range(-100000, 100000), Rand.Range(-100000, 100000));
-            }
-            noiseMap = Noise.GenerateNoiseMap(mapWidth, mapHeight, seed, noiseScale, octaves, persistance, lacunarity, offset);
-        }
+        noiseMap ??= NewNoise();
 
         switch (drawMode)
         {
@@ -185,7 +238,7 @@ public class Map : Behaviour, ISavedGamePart
                 return;
         }
 
-        if (stored == null && island) ApplyFalloff(noiseMap);
+        if (stored == null && island) ApplyFalloff(noiseMap, falloffMap);
         NoiseMap = noiseMap;
 
         if (drawMode == DrawMode.ColorMap)
@@ -207,11 +260,11 @@ public class Map : Behaviour, ISavedGamePart
         GenerateMapFromNoise(noiseMap);
     }
 
-    void ApplyFalloff(float[,] noiseMap)
+    void ApplyFalloff(float[,] noiseMap, float[,] falloff)
     {
         for (int y = 0; y < mapHeight; y++)
             for (int x = 0; x < mapWidth; x++)
-                noiseMap[x, y] = Math.Clamp(noiseMap[x, y] - falloffMap[x, y], 0f, 1f);
+                noiseMap[x, y] = Math.Clamp(noiseMap[x, y] - falloff[x, y], 0f, 1f);
     }
 
     internal float[] RegionHeights()
@@ -231,6 +284,58 @@ public class Map : Behaviour, ISavedGamePart
 
     public void GenerateMapFromNoise(float[,] noiseMap)
     {
+        var all = new IslandPlan(noiseMap, false, mapWidth, mapHeight);
+        PrepareTiles();
+        ClassifyRows(all, 0, mapHeight);
+        BuildIsland(all);
+    }
+
+    /// <summary>The tile map laid over the island's cells, emptied.</summary>
+    void PrepareTiles()
+    {
+        if (tilesContainer is not { } tiles) return;
+        tiles.width = mapWidth; tiles.height = mapHeight;
+        tiles.GameObject.WorldPosition = new Vector3(GetPosition(0, 0), 0);
+        tiles.Clear();
+    }
+
+    /// <summary>Regions, tiles and sensed kinds of the rows from <paramref name="y0"/> up to <paramref name="y1"/> (excluded); draws nothing at random.</summary>
+    void ClassifyRows(IslandPlan plan, int y0, int y1)
+    {
+        var noiseMap = plan.noiseMap;
+        var regionMap = plan.regionMap;
+        var heights = RegionHeights();
+        for (int y = y0; y < y1; y++)
+            for (int x = 0; x < mapWidth; x++)
+                regionMap[x, y] = Terrain.Classify(noiseMap[x, y], heights);
+        var tiles = tilesContainer;
+        var kinds = plan.kinds;
+        if (mapHeight - 1 < 2 || mapWidth - 1 <= 1) return;
+        for (int y = Math.Max(1, y0); y <= Math.Min(mapHeight - 2, y1 - 1); y++)
+            for (int x = 1; x <= mapWidth - 2; x++)
+            {
+                int t = regionMap[x, y];
+                if (t < 0) continue;
+                var r = regions[t];
+                TileDef shown;
+                if (t == regions.Length - 1) shown = r.tile0;
+                else
+                {
+                    float h = regions[t + 1].height;
+                    var edge = Terrain.PickEdge(noiseMap[x - 1, y] <= h, noiseMap[x + 1, y] <= h, noiseMap[x, y - 1] <= h, noiseMap[x, y + 1] <= h);
+                    // Edge art already shows the lower region's plain tile beneath; only the edge is sensed.
+                    shown = r.Edge(edge);
+                }
+                kinds[x + y * mapWidth] = (int)shown.type;
+                tiles?.SetTile(x, y, shown.SpriteFor(x, y));
+                if (r.snow) plan.snowPositions.Add(GetPosition(x, y));
+            }
+    }
+
+    /// <summary>What lives on the classified island: the saved or new trees, boulders and bushes, and the sensed tiles.</summary>
+    void BuildIsland(IslandPlan plan)
+    {
+        var noiseMap = plan.noiseMap;
         NoiseMap = noiseMap;
         var game = GameController.instance;
         var debug = DebugController.instance;
@@ -242,52 +347,24 @@ public class Map : Behaviour, ISavedGamePart
         if (savedBoulders != null) foreach (var b in savedBoulders) if (Point(b.position) is { } p) InstantiateBoulder(true, p, b.snow, b.id, b.variant);
         if (savedBushes != null) foreach (var b in savedBushes) if (Point(b.position) is { } p) InstantiateBush(true, p, b.id, b.variant, b.harvestable);
 
-        var heights = RegionHeights();
-        var regionMap = new int[mapWidth, mapHeight];
-        for (int y = 0; y < mapHeight; y++)
-            for (int x = 0; x < mapWidth; x++)
-                regionMap[x, y] = Terrain.Classify(noiseMap[x, y], heights);
-        RegionMap = regionMap;
-
-        var origin = GetPosition(0, 0);
-        var kinds = new int[mapWidth * mapHeight];
-        Array.Fill(kinds, Tile.None);
-        var tiles = tilesContainer;
-        if (tiles != null)
-        {
-            tiles.width = mapWidth; tiles.height = mapHeight;
-            tiles.GameObject.WorldPosition = new Vector3(origin, 0);
-            tiles.Clear();
-        }
+        RegionMap = plan.regionMap;
+        snowPositions.AddRange(plan.snowPositions);
         bool vegetation = debug?.environments ?? true;
-
-        if (mapHeight - 1 >= 2 && mapWidth - 1 > 1)
+        if (vegetation && mapHeight - 1 >= 2 && mapWidth - 1 > 1)
         {
+            // The same cells in the same order as ever, so a seed makes the same island.
+            var regionMap = plan.regionMap;
             for (int y = 1; y <= mapHeight - 2; y++)
                 for (int x = 1; x <= mapWidth - 2; x++)
                 {
                     int t = regionMap[x, y];
                     if (t < 0) continue;
-                    var r = regions[t];
-                    var p = GetPosition(x, y);
-                    TileDef shown;
-                    if (t == regions.Length - 1) shown = r.tile0;
-                    else
-                    {
-                        float h = regions[t + 1].height;
-                        var edge = Terrain.PickEdge(noiseMap[x - 1, y] <= h, noiseMap[x + 1, y] <= h, noiseMap[x, y - 1] <= h, noiseMap[x, y + 1] <= h);
-                        // Edge art already shows the lower region's plain tile beneath; only the edge is sensed.
-                        shown = r.Edge(edge);
-                    }
-                    kinds[x + y * mapWidth] = (int)shown.type;
-                    tiles?.SetTile(x, y, shown.SpriteFor(x, y));
-                    if (r.snow) snowPositions.Add(p);
-                    if (vegetation) PlaceVegetation(noiseMap, x, y, t, p, savedTrees == null, savedBoulders == null, savedBushes == null);
+                    PlaceVegetation(noiseMap, x, y, t, GetPosition(x, y), savedTrees == null, savedBoulders == null, savedBushes == null);
                 }
         }
 
-        TileGrid = World.Physics.AddTileGrid(origin, mapWidth, mapHeight, TilesLayer);
-        TileGrid.SetValues(kinds);
+        TileGrid = World.Physics.AddTileGrid(GetPosition(0, 0), mapWidth, mapHeight, TilesLayer);
+        TileGrid.SetValues(plan.kinds);
     }
 
     static Vector2? Point(float[]? p) => p is { Length: >= 2 } ? new Vector2(p[0], p[1]) : null;

@@ -317,9 +317,11 @@ public class MenuController : Behaviour
 
     IEnumerator BackgroundLoad()
     {
-        // The bar slides in first.
-        for (float t = 0; t <= 1; t += World.Clock.DeltaTime / Math.Max(1e-4f, loadingBarAnimationDuration))
-            yield return null;
+        // Time for the bar to slide in before the load begins; none at all (the menu's own
+        // tuning) lets the load run while the bar slides, so the slide costs the player nothing.
+        if (loadingBarAnimationDuration > 0)
+            for (float t = 0; t <= 1; t += World.Clock.DeltaTime / loadingBarAnimationDuration)
+                yield return null;
         loading = World.Scenes.LoadInBackground(IsolaGame.GameScene);
         while (!loading.IsDone)
         {

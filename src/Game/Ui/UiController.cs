@@ -233,7 +233,7 @@ public partial class UiController : Behaviour, ISavedGamePart
         loading = true;
         AudioController.instance?.Load();
         // A saved game that does not fit the island is not restored: the scene goes back to the menu.
-        if (Map.instance is { StoredSetRefused: true }) return;
+        if (Map.instance is { StoredSetRefused: true }) { SaveFiles.ForgetReadAhead(); return; }
         var game = GameController.instance;
         if (game != null && SaveFiles.ReadRecord<UiData>(game.uiStorageFile).Value is { } ui)
         {
@@ -256,6 +256,8 @@ public partial class UiController : Behaviour, ISavedGamePart
         UnitsController.instance?.Load();
         // The ledger comes last: its saved caps replace what restored buildings added.
         ResourcesController.instance?.Load();
+        // Whatever was read ahead and not taken is not kept for a later game.
+        SaveFiles.ForgetReadAhead();
         loading = false;
     }
 

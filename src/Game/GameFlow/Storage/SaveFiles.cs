@@ -49,8 +49,37 @@ public static class SaveFiles
         }
     }
 
+    /// <summary>
+    /// Reads made ahead of their use, while the loading bar is up: each serves the next read of
+    /// the same file as the same kind, once, and only while the file is as it was when read.
+    /// </summary>
+    [ThreadStatic] static Dictionary<(string, Type), (long size, DateTime written, object result)>? readAhead;
+
+    public static void ReadAheadRecord<T>(string path) where T : class, new() => KeepAhead(path, ReadRecord<T>);
+    public static void ReadAheadList<T>(string path) where T : class, new() => KeepAhead(path, ReadList<T>);
+
+    /// <summary>Drops what was read ahead and not used (a load that stopped half-way).</summary>
+    public static void ForgetReadAhead() => readAhead?.Clear();
+
+    static void KeepAhead<T>(string path, Func<string, ReadResult<T>> read) where T : class
+    {
+        var (size, written) = Stamp(path);
+        var result = read(path);
+        // A file that changed while it was read is read again when it is used.
+        if (Stamp(path) != (size, written)) return;
+        (readAhead ??= new())[(path, typeof(T))] = (size, written, result);
+    }
+
+    static (long, DateTime) Stamp(string path)
+    {
+        try { var f = new FileInfo(path); return f.Exists ? (f.Length, f.LastWriteTimeUtc) : (-1, default); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (-2, default); }
+    }
+
     static ReadResult<T> Read<T>(string path, Func<Stream, ReadResult<T>> read) where T : class
     {
+        if (readAhead is { Count: > 0 } ahead && ahead.Remove((path, typeof(T)), out var kept) && Stamp(path) == (kept.size, kept.written))
+            return (ReadResult<T>)kept.result;
         if (!File.Exists(path)) return ReadResult<T>.Absent;
         try
         {
