@@ -22,6 +22,8 @@ public sealed class WindowOptions
     public string? ScreenshotPath;
     /// <summary>The window's icon, RGBA8 rows from the top; null keeps the system's.</summary>
     public WindowIconImage? Icon;
+    /// <summary>Called once each drawn frame is on screen (benches time what the player sees with it).</summary>
+    public System.Action? Presented;
 }
 
 public sealed record WindowIconImage(int Width, int Height, byte[] Pixels);
@@ -250,6 +252,12 @@ public sealed class WindowHost : IDisposable
             lastDrawableSize = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
             drawn++;
             base.Draw(gameTime);
+        }
+
+        protected override void EndDraw()
+        {
+            base.EndDraw();
+            options.Presented?.Invoke();
         }
 
         void BuildFrame()
