@@ -111,8 +111,26 @@ public sealed class LoadBench : IBenchRunner
             string bar = MenuController.instance is { } m && !m.IsDestroyed ? $"{m.loadingBar?.slider?.Value:0.00} {m.loadingLabel}" : "-";
             lines.Add($"  frame {frames,3}: {dt,7:F1} ms  {bar}");
         }
-        Console.WriteLine($"{(continued ? "continue" : "new game")}: {sw.Elapsed.TotalMilliseconds:F0} ms, {frames} frames, {world.Objects.Count} objects, {Map.instance?.trees.Count} trees, {Map.instance?.boulders.Count} boulders, {Map.instance?.bushes.Count} bushes, seed {Map.instance?.seed}");
+        Console.WriteLine($"{(continued ? "continue" : "new game")}: {sw.Elapsed.TotalMilliseconds:F0} ms, {frames} frames, {world.Objects.Count} objects ({Map.instance?.trees.Count} trees, {Map.instance?.boulders.Count} boulders, {Map.instance?.bushes.Count} bushes)");
         foreach (var l in lines) Console.WriteLine(l);
+        if (continued) MeasureSave(world, host);
+    }
+
+    /// <summary>The save of the continued late game, as save and exit commits it (in its frame, on this disk).</summary>
+    static void MeasureSave(World world, HeadlessHost host)
+    {
+        var game = GameController.instance!;
+        var times = new List<double>();
+        for (int i = 0; i < 7; i++)
+        {
+            host.Step(10);
+            var sw = Stopwatch.StartNew();
+            if (!game.SaveData()) { Console.WriteLine("the save failed: " + game.lastSaveError?.Message); return; }
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        times.Sort();
+        long bytes = Directory.GetFiles(game.storageFolder).Sum(f => new FileInfo(f).Length);
+        Console.WriteLine($"late-game save on disk: median {times[times.Count / 2]:F1} ms of {times.Count} (min {times[0]:F1}, max {times[^1]:F1}; {bytes / 1024} KiB; goal <= 50 ms: {(times[times.Count / 2] <= 50 ? "met" : "MISSED")})");
     }
 }
 

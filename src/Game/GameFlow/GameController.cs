@@ -287,7 +287,7 @@ public class GameController : Behaviour
 
     // ----- writers -----
 
-    public bool SaveLanguage() => TryWrite(languageStorageFile, p => SaveFiles.WriteRecord(p, new LanguageData { language = language.ToString() }));
+    public bool SaveLanguage() => TryWrite(languageStorageFile, p => SaveFiles.WriteRecordIfChanged(p, new LanguageData { language = language.ToString() }));
 
     public bool SaveVolume(float musicVolume, float sfxVolume)
     {

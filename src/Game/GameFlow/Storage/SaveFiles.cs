@@ -20,6 +20,24 @@ public static class SaveFiles
     public static void WriteBytes(string path, byte[] bytes) => Write(path, s => s.Write(bytes));
 
     /// <summary>
+    /// Writes the record unless the file already holds exactly its bytes: every save also
+    /// writes the language setting, which seldom changes, and a flush to disk is not free.
+    /// </summary>
+    public static void WriteRecordIfChanged<T>(string path, T record) where T : class
+    {
+        var bytes = new MemoryStream();
+        NrbfWriter.WriteRecord(bytes, record);
+        var target = Redirect?.Invoke(path) ?? path;
+        try
+        {
+            var info = new FileInfo(target);
+            if (info.Exists && info.Length == bytes.Length && File.ReadAllBytes(target).AsSpan().SequenceEqual(bytes.GetBuffer().AsSpan(0, (int)bytes.Length))) return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* written below */ }
+        Write(path, s => bytes.WriteTo(s));
+    }
+
+    /// <summary>
     /// While a saved game is being written, where a write to a given path really goes (into the
     /// staging folder): a part that writes a file directly rather than through
     /// <c>GameController.TryWrite</c> still writes into the set, never over the live game.
@@ -31,6 +49,15 @@ public static class SaveFiles
         path = Redirect?.Invoke(path) ?? path;
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (Path.GetFileName(dir) == SaveSet.StagingFolder)
+        {
+            // A file of a set being staged: the staging folder is thrown away whole unless it is
+            // committed, and the commit flushes every file to disk at once before its rename, so
+            // neither a temporary file nor a flush of its own is needed here.
+            using var f = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+            write(f);
+            return;
+        }
         var temp = path + ".tmp";
         try
         {

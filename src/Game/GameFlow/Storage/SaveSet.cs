@@ -86,21 +86,52 @@ public sealed class SaveSet
         {
             if (done) throw new InvalidOperationException("this save is over");
             var manifest = new SaveManifest { version = version };
-            foreach (var path in Directory.GetFiles(set.Staging).Order(StringComparer.Ordinal))
+            var staged = Directory.GetFiles(set.Staging).Order(StringComparer.Ordinal).ToArray();
+            // Everything is on disk before the manifest that vouches for it; flushed side by side,
+            // the file system puts them into one journal commit instead of one per file.
+            FlushToDisk(staged.Where(p => Path.GetFileName(p) != SaveManifest.FileName));
+            // Read back what was written: a file that does not decode is not committed. The
+            // files are independent, so they are checked side by side.
+            var entries = new ManifestEntry?[staged.Length];
+            SideBySide(staged.Length, i =>
             {
+                var path = staged[i];
                 var name = Path.GetFileName(path);
-                if (name == SaveManifest.FileName || !SaveManifest.IsPlainName(name)) continue;
-                // Read back what was written: a file that does not decode is not committed.
+                if (name == SaveManifest.FileName || !SaveManifest.IsPlainName(name)) return;
                 string root;
                 using (var f = File.OpenRead(path))
                     root = NrbfReader.DescribeRoot(f) is { Value: { } r } ? r : throw new IOException($"{name} did not read back");
                 var (size, sha) = SaveManifest.Measure(path);
-                manifest.files.Add(new ManifestEntry { name = name, size = size, sha256 = sha, root = root });
-            }
-            SaveFiles.WriteBytes(Path.Combine(set.Staging, SaveManifest.FileName), manifest.ToBytes());
+                entries[i] = new ManifestEntry { name = name, size = size, sha256 = sha, root = root };
+            });
+            foreach (var e in entries) if (e != null) manifest.files.Add(e);
+            var manifestPath = Path.Combine(set.Staging, SaveManifest.FileName);
+            SaveFiles.WriteBytes(manifestPath, manifest.ToBytes());
+            FlushToDisk(new[] { manifestPath });
             Directory.Move(set.Staging, set.Commit); // the commit point
             done = true;
             set.RollForward();
+        }
+
+        static void FlushToDisk(IEnumerable<string> files)
+        {
+            var list = files.ToArray();
+            // A file that could not be flushed is not committed: the old game stands.
+            SideBySide(list.Length, i =>
+            {
+                using var f = new FileStream(list[i], FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+                f.Flush(flushToDisk: true);
+            });
+        }
+
+        /// <summary>Runs the work for each index on the thread pool; the first failure is thrown as itself.</summary>
+        static void SideBySide(int count, Action<int> work)
+        {
+            try { Parallel.For(0, count, work); }
+            catch (AggregateException e) when (e.InnerExceptions.FirstOrDefault(x => x is IOException or UnauthorizedAccessException) is { } first)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(first);
+            }
         }
 
         public void Dispose()
