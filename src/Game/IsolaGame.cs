@@ -109,11 +109,13 @@ public static class IsolaGame
         Spawn(world, "GameScreen");
         Spawn(world, "GameCamera");
         Spawn(world, "GameMusic");
-        // Each step ends in the range of the next loading text, so every text is on screen
-        // for the step it names (a new game: the height map, the regions, the tile textures,
-        // then the start; a continue: the island, then the saved buildings and units).
+        // The menu shows, over each step, what the steps before it reached; the value of the
+        // last step is not drawn (the frame after it switches scenes). So each step ends in the
+        // range of the text for the step after it: a new game shows the height map, the
+        // regions, the tile textures and then the start of the island; a continue, the island
+        // and then the saved buildings and units.
         bool saved = GameController.instance?.StorageCheck() ?? false;
-        float[] mapDone = saved ? new[] { 0.1f, 0.3f, 0.5f } : new[] { 0.35f, 0.6f, 0.85f };
+        float[] mapDone = saved ? new[] { 0.1f, 0.2f, 0.35f, 0.5f } : new[] { 0.35f, 0.6f, 0.85f, 0.95f };
         int step = 0;
         if (map != null)
             foreach (var _ in map.Prepare()) yield return mapDone[Math.Min(step++, mapDone.Length - 1)];

@@ -227,6 +227,9 @@ public sealed class WindowHost : IDisposable
 
         protected override bool BeginDraw()
         {
+            // A frame that ended in a change of scene holds a scene that has not run a frame yet:
+            // the last picture stays on screen one frame longer instead.
+            if (world.Scenes.SwitchedThisFrame && !closing) return false;
             // Minimised or zero-sized: nothing to draw into.
             var b = Window.ClientBounds;
             var pp = GraphicsDevice.PresentationParameters;

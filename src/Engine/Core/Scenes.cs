@@ -51,9 +51,8 @@ public sealed class SceneManager
     public SceneLoad Load(int index) => Request(index, background: false);
 
     /// <summary>
-    /// Builds the scene a step a frame, reporting progress, then switches to it: the old scene is
-    /// unloaded and the new one wakes and starts at the end of one frame, so the frame drawn
-    /// next is the first of the new scene, started.
+    /// Builds the scene a step a frame, from the end of the frame it is asked in, reporting
+    /// progress; in the frame after the last step the old scene is unloaded and the new one wakes.
     /// </summary>
     public SceneLoad LoadInBackground(int index) => Request(index, background: true);
 
@@ -64,7 +63,8 @@ public sealed class SceneManager
         var load = new SceneLoad { SceneIndex = index };
         if (background) { load.scene = new Scene(index, builders[index].name); }
         pending = load;
-        if (!world.InFrame) { EndOfFrame(); world.FlushDestroyed(); }
+        // Between frames a change is made at once; a background load waits for its first frame.
+        if (!world.InFrame && !background) { EndOfFrame(); world.FlushDestroyed(); }
         return load;
     }
 
@@ -99,8 +99,6 @@ public sealed class SceneManager
         Unload();
         Active = load.scene;
         Activate(load.scene, load);
-        // The new scene starts in the frame it takes over, so no frame of it is drawn unstarted.
-        world.RunStartsNow();
     }
 
     void RunBuilderToEnd(Scene scene, SceneLoad load)
@@ -114,9 +112,19 @@ public sealed class SceneManager
         finally { building = null; }
     }
 
+    /// <summary>
+    /// A scene took over at the end of the last frame: its behaviours have woken but not yet
+    /// started or run a frame, so a window does not draw that frame and keeps the last one on
+    /// screen (a half-made game screen is never shown). False again once the next frame starts.
+    /// </summary>
+    public bool SwitchedThisFrame { get; private set; }
+
+    internal void BeginFrame() => SwitchedThisFrame = false;
+
     void Activate(Scene scene, SceneLoad load)
     {
         pending = null;
+        SwitchedThisFrame = world.InFrame;
         scene.IsActivated = true;
         world.BeginAwakeBatch();
         try

@@ -14,7 +14,7 @@ namespace Isola.Engine;
 /// <item>trigger areas that moved, resized or switched are re-checked: exits, then enters;</item>
 /// <item>LateUpdate (the camera clamp lives here);</item>
 /// <item>objects destroyed during the frame are removed (OnDisable, OnDestroy);</item>
-/// <item>a requested scene change is carried out;</item>
+/// <item>a requested scene change is carried out (a frame that ends in one is not drawn);</item>
 /// <item>the frame's pressed/released input edges are cleared.</item>
 /// </list>
 /// </summary>
@@ -101,6 +101,7 @@ public sealed class World
         InFrame = true;
         try
         {
+            Scenes.BeginFrame();
             FrameStarting?.Invoke(this);
             Clock.Advance(unscaledDeltaTime);
             RunStarts();
@@ -118,9 +119,6 @@ public sealed class World
         }
         finally { InFrame = false; }
     }
-
-    /// <summary>Starts what became active since the frame began (a scene that has just taken over).</summary>
-    internal void RunStartsNow() => RunStarts();
 
     void RunStarts()
     {

@@ -124,11 +124,15 @@ public sealed class TileMapRenderer : Behaviour, IRenderSource
     /// Composes every changed chunk now rather than when it first comes into view, so a map set
     /// up behind a loading screen costs its first frame nothing.
     /// </summary>
-    public void ComposeChunks()
+    public void ComposeChunks() => ComposeChunks(0, 1);
+
+    /// <summary>The same for one of <paramref name="parts"/> bands of chunk rows, bottom first, to spread the work over frames.</summary>
+    public void ComposeChunks(int part, int parts)
     {
+        if (parts <= 0 || part < 0 || part >= parts) throw new ArgumentOutOfRangeException(nameof(part), $"part {part} of {parts}");
         EnsureGrid();
         InvalidateIfSourcesChanged();
-        for (int cy = 0; cy < chunksY; cy++)
+        for (int cy = chunksY * part / parts; cy < chunksY * (part + 1) / parts; cy++)
             for (int cx = 0; cx < chunksX; cx++)
             {
                 var chunk = chunks[cy * chunksX + cx];

@@ -160,14 +160,15 @@ public class Map : Behaviour, ISavedGamePart
         var stored = GameController.instance?.LoadMapData();
         if (stored != null && (stored.GetLength(0) != mapWidth || stored.GetLength(1) != mapHeight)) yield break;
         var noiseMap = stored ?? NewNoise();
-        yield return 1 / 3f;
+        yield return 0.25f;
         var next = new IslandPlan(noiseMap, stored != null, mapWidth, mapHeight);
         if (stored == null && island) ApplyFalloff(noiseMap, FalloffGenerator.GenerateFalloffMap(mapWidth, mapHeight));
         PrepareTiles();
         ClassifyRows(next, 0, mapHeight);
-        yield return 2 / 3f;
-        tilesContainer?.ComposeChunks();
-        next.composed = true;
+        yield return 0.5f;
+        tilesContainer?.ComposeChunks(0, 2);
+        yield return 0.75f;
+        tilesContainer?.ComposeChunks(1, 2);
         plan = next;
         yield return 1f;
     }
@@ -180,7 +181,6 @@ public class Map : Behaviour, ISavedGamePart
         public readonly int[,] regionMap = new int[width, height];
         public readonly int[] kinds = NoTiles(width * height);
         public readonly List<Vector2> snowPositions = new();
-        public bool composed;
 
         static int[] NoTiles(int n) { var k = new int[n]; Array.Fill(k, Tile.None); return k; }
     }

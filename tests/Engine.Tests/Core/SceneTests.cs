@@ -96,10 +96,54 @@ public class SceneTests
         Assert.True(load.IsDone);
         Assert.Equal(1f, load.Progress);
         Assert.All(seen.SkipLast(1), p => Assert.InRange(p, 0f, 0.9f));
-        Assert.Contains(0.9f, seen);
         Assert.Equal(seen.OrderBy(p => p), seen);
+        // The last step reports 0.9; the switch comes in the next frame, with no idle frame between.
+        Assert.Equal(0.9f, seen[^2]);
+        Assert.Single(seen, p => p == 0.9f);
         Assert.True(menuController.IsDestroyed);
         Assert.Equal("piece0", world.Singletons.Get<Controller>()!.Name);
         Assert.Equal(1, world.Scenes.Active!.Index);
+    }
+
+    class Starter : Behaviour
+    {
+        public static readonly List<string> log = new();
+        protected internal override void Start() => log.Add("start " + Name);
+    }
+
+    [Fact]
+    public void The_frame_that_ends_in_a_switch_is_marked_not_to_draw_and_every_frame_to_draw_has_the_scene_started()
+    {
+        var world = new World(seed: 1);
+        var host = new HeadlessHost(world);
+        world.Scenes.Register(0, "Menu", w => { new GameObject("menu"); return null; });
+        world.Scenes.Register(1, "Game", Game);
+        static IEnumerable<float> Game(World w)
+        {
+            new GameObject("island").AddBehaviour<Starter>();
+            yield return 0.5f;
+            new GameObject("screen").AddBehaviour<Starter>();
+            yield return 1f;
+        }
+        world.Scenes.Load(0);
+        Assert.False(world.Scenes.SwitchedThisFrame); // set up between frames: the first frame draws it
+        Starter.log.Clear();
+        var load = world.Scenes.LoadInBackground(1);
+        Assert.Equal(0f, load.Progress); // nothing is built outside a frame
+        int skipped = 0;
+        for (int frame = 0; frame < 10 && !(load.IsDone && Starter.log.Count == 2); frame++)
+        {
+            host.Step();
+            if (world.Scenes.SwitchedThisFrame) { skipped++; continue; }
+            // A frame a window draws: the old scene, or the new one started.
+            if (world.Scenes.Active!.Index == 1) Assert.Equal(new[] { "start island", "start screen" }, Starter.log);
+            else Assert.Empty(Starter.log);
+        }
+        Assert.Equal(1, skipped);
+        Assert.Equal(2, Starter.log.Count);
+        Assert.Null(world.FindObject("menu"));
+
+        world.Scenes.Load(0); // between frames: at once, and drawn
+        Assert.False(world.Scenes.SwitchedThisFrame);
     }
 }

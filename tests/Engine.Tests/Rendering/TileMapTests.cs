@@ -73,6 +73,20 @@ public class TileMapTests
     }
 
     [Fact]
+    public void Chunks_composed_ahead_are_not_composed_again_when_they_come_into_view_until_a_cell_changes()
+    {
+        var s = new Scene();
+        s.Map.ComposeChunks();
+        Assert.Equal(64, s.Map.ChunkRebuilds);
+        s.Build(new Vector2(128, 128), 1);
+        Assert.Equal(64, s.Chunks().Count);
+        Assert.Equal(64, s.Map.ChunkRebuilds);
+        s.Map.SetTile(3, 3, s.Rock);
+        s.Map.ComposeChunks();
+        Assert.Equal(65, s.Map.ChunkRebuilds);
+    }
+
+    [Fact]
     public void SetTile_rebuilds_only_its_own_chunk_and_only_when_the_cell_changes()
     {
         var s = new Scene();

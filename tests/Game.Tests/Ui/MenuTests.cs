@@ -167,20 +167,36 @@ public class MenuTests
         var menu = m.Menu;
         var seen = new List<TranslationType>();
         var labels = new List<string>();
-        float? alphaAfterFade = null;
+        var fade = new List<float>();
         for (int frame = 0; frame < 600 && !m.InGame; frame++)
         {
-            if (MenuController.instance == menu)
+            // What a window would draw now: frames that end in the switch are not drawn.
+            if (MenuController.instance == menu && !m.World.Scenes.SwitchedThisFrame)
             {
                 if (seen.Count == 0 || seen[^1] != menu.loadingLabel) { seen.Add(menu.loadingLabel); labels.Add(menu.loadingBar!.label!.text); }
-                if (frame == m.Host.FramesFor(menu.fadeDuration) + 1) alphaAfterFade = menu.background!.color.A + menu.music!.volume;
+                fade.Add(menu.background!.color.A + menu.music!.volume);
             }
             m.Host.Step();
         }
         Assert.True(m.InGame);
         Assert.Equal(expected, seen);
         Assert.Equal(expected.Select(t => m.Game.Text(t)), labels);
-        Assert.Equal(0f, alphaAfterFade);
+        // The load does not wait for the fade: the picture and the music fall every frame it lasts.
+        Assert.True(fade.Count >= expected.Length);
+        Assert.All(fade.Zip(fade.Skip(1)), f => Assert.True(f.Second < f.First || f.Second == 0));
+    }
+
+    [Fact]
+    public void The_fade_reaches_nothing_when_the_load_outlasts_it()
+    {
+        using var m = new MenuWorld();
+        var menu = m.Menu;
+        menu.loadingBarAnimationDuration = 1; // the bar's slide-in waited for, as the menu can be tuned to
+        menu.NewGame();
+        m.Host.Step(m.Host.FramesFor(menu.fadeDuration) + 1);
+        Assert.Same(menu, MenuController.instance);
+        Assert.Equal(0f, menu.background!.color.A + menu.music!.volume);
+        m.WaitForGame();
     }
 
     [Theory]
