@@ -179,6 +179,7 @@ static class WindowRun
         double clickAt = double.NaN, islandAt = double.NaN;
         int menuFrames = 0, frame = 0, shot = 0;
         bool halfDrawn = false, released = false, done = false;
+        double halfDrawnAt = double.NaN;
         var bar = new List<string>();
         var gaps = new List<double>();
         var work = new List<double>();
@@ -215,7 +216,7 @@ static class WindowRun
                 lastPresent = clock.Elapsed.TotalMilliseconds;
                 using var s = world.MakeCurrent();
                 bool game = world.Scenes.Active?.Index == IsolaGame.GameScene;
-                if (game && !Ready()) halfDrawn = true;
+                if (game && !Ready() && !halfDrawn) { halfDrawn = true; halfDrawnAt = clock.Elapsed.TotalMilliseconds; }
                 if (game && Ready())
                 {
                     islandAt = clock.Elapsed.TotalMilliseconds;
@@ -237,8 +238,14 @@ static class WindowRun
         host.Run();
         if (problem != null) { Console.Error.WriteLine(problem); return 1; }
         if (double.IsNaN(islandAt)) { Console.Error.WriteLine("the island never came on screen"); return 1; }
-        if (halfDrawn) { Console.Error.WriteLine("a frame of the game scene was drawn before it was ready"); return 1; }
         double ms = islandAt - clickAt;
+        if (halfDrawn)
+        {
+            // Reported, not timed as a success: the player saw a half-made game screen.
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"a frame of the game scene was drawn before it was ready: {halfDrawnAt - clickAt:F0} ms after the click, the island {ms:F0} ms after it"));
+            return 1;
+        }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"result {ms:F1} {ms:F0} ms, {menuFrames} loading frames drawn (bar {string.Join(" ", bar)}; frames on screen after {string.Join(" + ", gaps.Select(g => g.ToString("F0", CultureInfo.InvariantCulture)))} ms, of which step and draw {string.Join(" + ", work.Select(g => g.ToString("F0", CultureInfo.InvariantCulture)))} ms), {world.Objects.Count} objects, no half-drawn frame"));
         return 0;
