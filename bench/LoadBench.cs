@@ -180,6 +180,7 @@ static class WindowRun
         int menuFrames = 0, frame = 0, shot = 0;
         bool halfDrawn = false, released = false, done = false;
         double halfDrawnAt = double.NaN;
+        (int g0, int g1, int g2, TimeSpan pause) gcAtClick = default;
         var bar = new List<string>();
         var gaps = new List<double>();
         var work = new List<double>();
@@ -203,6 +204,7 @@ static class WindowRun
                 w.Input.SetMouseButton(MouseButton.Left, false);
                 released = true;
                 clickAt = clock.Elapsed.TotalMilliseconds;
+                gcAtClick = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration());
             }
         };
         var options = new WindowOptions
@@ -247,7 +249,7 @@ static class WindowRun
             return 1;
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"result {ms:F1} {ms:F0} ms, {menuFrames} loading frames drawn (bar {string.Join(" ", bar)}; frames on screen after {string.Join(" + ", gaps.Select(g => g.ToString("F0", CultureInfo.InvariantCulture)))} ms, of which step and draw {string.Join(" + ", work.Select(g => g.ToString("F0", CultureInfo.InvariantCulture)))} ms), {world.Objects.Count} objects, no half-drawn frame"));
+            $"result {ms:F1} {ms:F0} ms ({GC.CollectionCount(0) - gcAtClick.g0}/{GC.CollectionCount(1) - gcAtClick.g1}/{GC.CollectionCount(2) - gcAtClick.g2} collections, {(GC.GetTotalPauseDuration() - gcAtClick.pause).TotalMilliseconds:F0} ms paused), {menuFrames} loading frames drawn (bar {string.Join(" ", bar)}; frames on screen after {string.Join(" + ", gaps.Select(g => g.ToString("F0", CultureInfo.InvariantCulture)))} ms, of which step and draw {string.Join(" + ", work.Select(g => g.ToString("F0", CultureInfo.InvariantCulture)))} ms), {world.Objects.Count} objects, no half-drawn frame"));
         return 0;
     }
 
