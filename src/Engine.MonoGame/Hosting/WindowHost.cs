@@ -223,6 +223,7 @@ public sealed class WindowHost : IDisposable
         {
             base.EndDraw(); // presents the frame
             if (drawn == 1) StartupTrace.Mark("first frame presented");
+            options.Presented?.Invoke();
         }
 
         protected override bool BeginDraw()
@@ -255,12 +256,6 @@ public sealed class WindowHost : IDisposable
             lastDrawableSize = new Point(pp.BackBufferWidth, pp.BackBufferHeight);
             drawn++;
             base.Draw(gameTime);
-        }
-
-        protected override void EndDraw()
-        {
-            base.EndDraw();
-            options.Presented?.Invoke();
         }
 
         void BuildFrame()
