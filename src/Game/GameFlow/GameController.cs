@@ -192,9 +192,11 @@ public class GameController : Behaviour
     /// Checks the whole saved game against its manifest and every value in it; a damaged one is
     /// reported (and kept), not taken for an outdated one.
     /// </summary>
-    public SavedGameStatus CheckSavedGame()
+    /// <param name="forContinue">The game is about to be continued: what the check decodes is kept for its restore.</param>
+    public SavedGameStatus CheckSavedGame(bool forContinue = false)
     {
-        savedGame = SavedGameCheck.Run(Store, version, IslandSize());
+        savedGame = SavedGameCheck.Run(Store, version, IslandSize(), keepReads: forContinue);
+        if (savedGame.State != SavedGameState.Current) SaveFiles.ForgetReadAhead();
         savedGameProblem = savedGameProblemFile = null;
         switch (savedGame.State)
         {
@@ -255,6 +257,7 @@ public class GameController : Behaviour
     /// </summary>
     public void ClearStorage()
     {
+        SaveFiles.ForgetReadAhead();
         if (savedGameProblem != null && SetAsideSavedGame("could not be read: " + savedGameProblem)) return;
         // The version file first: from then on what is left is no saved game.
         SaveFiles.Delete(versionStorageFile);
@@ -397,7 +400,7 @@ public class GameController : Behaviour
     /// </summary>
     public IEnumerable<float> ReadAheadSavedGame()
     {
-        SaveFiles.ForgetReadAhead();
+        // What the continue's check decoded is already kept; the rest is read here.
         if (!StorageCheck()) yield break;
         var groups = new System.Action[]
         {

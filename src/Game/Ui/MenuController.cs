@@ -172,7 +172,7 @@ public class MenuController : Behaviour
     {
         if (started || GameController.instance is not { } game || !game.CanContinue()) return;
         // Checked again as it is taken: what changed on disk since the menu opened is not restored unseen.
-        if (game.CheckSavedGame().State != GameFlow.Storage.SavedGameState.Current)
+        if (game.CheckSavedGame(forContinue: true).State != GameFlow.Storage.SavedGameState.Current)
         {
             continueBtn?.SetActive(false);
             if (problemText != null && game.savedGameProblem != null)

@@ -88,8 +88,24 @@ public static class SaveFiles
     /// <summary>Drops what was read ahead and not used (a load that stopped half-way).</summary>
     public static void ForgetReadAhead() => readAhead?.Clear();
 
+    /// <summary>
+    /// Keeps a value decoded by someone else (the check of the whole saved game as it is taken) for
+    /// the next read of that file as its kind, if the file is still as it was at <paramref name="stamp"/>.
+    /// </summary>
+    internal static void KeepDecoded(string path, object value, (long, DateTime) stamp)
+    {
+        if (Stamp(path) != stamp) return;
+        var type = value.GetType();
+        var result = Activator.CreateInstance(typeof(ReadResult<>).MakeGenericType(type), value, false, null)!;
+        (readAhead ??= new())[(path, type)] = (stamp.Item1, stamp.Item2, result);
+    }
+
+    internal static (long, DateTime) StampOf(string path) => Stamp(path);
+
     static void KeepAhead<T>(string path, Func<string, ReadResult<T>> read) where T : class
     {
+        // Already decoded and unchanged since: nothing to read again.
+        if (readAhead != null && readAhead.TryGetValue((path, typeof(T)), out var kept) && Stamp(path) == (kept.size, kept.written)) return;
         var (size, written) = Stamp(path);
         var result = read(path);
         // A file that changed while it was read is read again when it is used.

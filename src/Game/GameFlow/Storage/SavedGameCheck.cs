@@ -44,7 +44,8 @@ public static class SavedGameCheck
     const int DefaultSide = NrbfReader.MaxMapSide;
 
     /// <param name="island">The island's size from the content, when known: a stored map of another size is damaged.</param>
-    public static SavedGameStatus Run(SaveSet set, int version, (int width, int height)? island)
+    /// <param name="keepReads">Keep what was decoded for the restore that follows (a continue), so it is not decoded twice.</param>
+    public static SavedGameStatus Run(SaveSet set, int version, (int width, int height)? island, bool keepReads = false)
     {
         var folder = set.Folder;
         var versionPath = Path.Combine(folder, "version.dat");
@@ -80,9 +81,12 @@ public static class SavedGameCheck
         var checks = new SaveChecks(w, h);
         foreach (var entry in manifest.files.OrderBy(e => e == mapEntry ? 0 : 1))
         {
+            var path = Path.Combine(folder, entry.name);
+            var stamp = SaveFiles.StampOf(path);
             var (value, problem) = Decode(folder, entry);
             if (problem != null) return Damaged(entry.name, problem);
             if (checks.Check(value!) is { } bad) return Damaged(entry.name, bad);
+            if (keepReads) SaveFiles.KeepDecoded(path, value!, stamp);
         }
         return new(SavedGameState.Current, stored.version);
 
