@@ -24,17 +24,28 @@ public sealed class PopulationBench : IBenchRunner
         double previous = 0;
         double worst = 0;
         int[] counts = args.Length > 0 ? args.Select(int.Parse).ToArray() : new[] { 125, 250, 500, 1000, 2000, 4000 };
+        // The sizes take turns, and each keeps its best round: a burst of other work on the machine
+        // then lands in one round of one size instead of deciding a ratio.
+        var best = counts.ToDictionary(n => n, _ => (ms: double.MaxValue, bytes: 0L, collections: 0));
+        for (int round = 0; round < Rounds; round++)
+            foreach (int n in counts)
+            {
+                double ms = FrameCost(content, n);
+                if (ms < best[n].ms) best[n] = (ms, LastBytesPerFrame, LastCollections);
+            }
         foreach (int n in counts)
         {
-            double ms = FrameCost(content, n);
+            var (ms, bytes, collections) = best[n];
             string growth = previous > 0 ? $", {ms / previous,4:F2}x the half" : "";
             if (previous > 0 && n > 250) worst = Math.Max(worst, ms / previous);
-            Console.WriteLine($"{n,5} villagers: {ms,7:F3} ms a frame, {ms * 1000 / n,6:F2} µs a villager{growth}; {LastBytesPerFrame} bytes a frame, {LastCollections} collections");
+            Console.WriteLine($"{n,5} villagers: {ms,7:F3} ms a frame, {ms * 1000 / n,6:F2} µs a villager{growth}; {bytes} bytes a frame, {collections} collections (best of {Rounds} rounds)");
             previous = ms;
         }
         Console.WriteLine($"worst growth per doubling from 250 to 4,000: {worst:F2}x (goal <= 1.3 x 2 = 2.6x: {(worst <= 2.6 ? "met" : "MISSED")})");
         return 0;
     }
+
+    const int Rounds = 3;
 
     static long LastBytesPerFrame;
     static int LastCollections;
