@@ -5,9 +5,11 @@ namespace Isola.Engine;
 /// <summary>
 /// The enabled sprite renderers of a world, filed in a grid of cells by where their pivot is, so
 /// that a frame looks only at the cells around the camera's view however big the world is. The
-/// renderers a frame draws are kept in draw order for the next one, which then only has to fix
-/// the few that moved in the order and merge in those that came into view.
-/// <para>Moves are reported by the objects, so a still sprite costs nothing until it is in view.
+/// renderers a frame draws are kept in draw order for the next one, which walks that order once,
+/// fixing the few that moved in it, and merges in those that came into view.
+/// <para>A renderer that stays in view is read once a frame, in draw order; the cells only look up
+/// whether each of theirs is already drawn, in an array of the registry's own, and read the
+/// others. Moves are reported by the objects, so a still sprite costs nothing until it is in view.
 /// A sprite reaching farther than <see cref="GridReach"/> from its pivot is kept in a list every
 /// frame looks at. Animations and <see cref="SpriteRenderer.SetSprite"/> report a swapped sprite; a
 /// plain write of such a large sprite on a renderer that is neither moved nor near the view moves
@@ -23,15 +25,20 @@ public sealed class SpriteRegistry
     internal sealed class Cell
     {
         public SpriteRenderer[] Items = new SpriteRenderer[8];
+        public int[] Slots = new int[8]; // the items' slots, so a frame can skip those it drew without reading them
         public int Count;
     }
 
     readonly Dictionary<long, Cell> cells = new();
     readonly List<SpriteRenderer> large = new();
     readonly List<SpriteRenderer> moved = new();
-    readonly List<SpriteRenderer> newcomers = new();
-    Entry[] order = new Entry[64], merged = new Entry[64];
-    int orderCount, frame, listedFrame;
+    Entry[] order = new Entry[64], newcomers = new Entry[64];
+    int orderCount, newcomerCount, frame, listedFrame;
+
+    // By renderer slot: the last build that drew it. Slots are reused; a new holder starts at -1.
+    int[] slotFrame = new int[64];
+    int[] freeSlots = new int[16];
+    int freeCount, slotCount;
 
     public int Count { get; private set; }
 
@@ -52,6 +59,10 @@ public sealed class SpriteRegistry
         r.registered = true;
         r.GameObject.spriteRenderers++;
         Count++;
+        int slot = freeCount > 0 ? freeSlots[--freeCount] : slotCount++;
+        if (slot >= slotFrame.Length) Array.Resize(ref slotFrame, slotFrame.Length * 2);
+        slotFrame[slot] = -1;
+        r.slot = slot;
         File(r);
     }
 
@@ -60,7 +71,9 @@ public sealed class SpriteRegistry
         if (!r.registered) return;
         Unfile(r);
         r.registered = false;
-        r.drawFrame = 0;
+        if (freeCount == freeSlots.Length) Array.Resize(ref freeSlots, freeCount * 2);
+        freeSlots[freeCount++] = r.slot;
+        r.slot = -1;
         r.GameObject.spriteRenderers--;
         Count--;
     }
@@ -116,9 +129,14 @@ public sealed class SpriteRegistry
         long key = KeyOf(r.position);
         r.cellKey = key;
         if (!cells.TryGetValue(key, out var c)) cells[key] = c = new Cell();
-        if (c.Count == c.Items.Length) Array.Resize(ref c.Items, c.Count * 2);
+        if (c.Count == c.Items.Length)
+        {
+            Array.Resize(ref c.Items, c.Count * 2);
+            Array.Resize(ref c.Slots, c.Count * 2);
+        }
         r.cell = c;
         r.cellSlot = c.Count;
+        c.Slots[c.Count] = r.slot;
         c.Items[c.Count++] = r;
     }
 
@@ -128,6 +146,7 @@ public sealed class SpriteRegistry
         {
             var last = c.Items[--c.Count];
             c.Items[r.cellSlot] = last;
+            c.Slots[r.cellSlot] = last.slot;
             last.cellSlot = r.cellSlot;
             c.Items[c.Count] = null!;
         }
@@ -163,7 +182,47 @@ public sealed class SpriteRegistry
         FileMoved();
 
         frame++;
-        newcomers.Clear();
+        int start = into.Count;
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(into, start + orderCount);
+        var quads = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(into)[start..];
+
+        // Last frame's order, less what left the view, with the new sorting orders: nearly
+        // sorted, so an insertion sort as it is compacted in place, the quads moving along.
+        var kept = order.AsSpan(0, orderCount);
+        int n = 0;
+        long budget = 4L * orderCount + 64;
+        bool sorted = true;
+        for (int i = 0; i < kept.Length; i++)
+        {
+            var r = kept[i].R;
+            kept[i].R = null!;
+            // Gone since, or gone and back (then it is new to the cells below).
+            if (!r.registered || slotFrame[r.slot] != listedFrame || !Visible(r, min, max)) continue;
+            slotFrame[r.slot] = frame;
+            var e = new Entry(r);
+            int j = n - 1;
+            if (sorted)
+                while (j >= 0 && Before(e, kept[j]))
+                {
+                    kept[j + 1] = kept[j];
+                    quads[j + 1] = quads[j];
+                    j--;
+                    if (--budget < 0) { sorted = false; break; }
+                }
+            kept[j + 1] = e;
+            if (sorted) Write(ref quads[j + 1], r);
+            n++;
+        }
+        kept = kept[..n];
+        if (!sorted)
+        {
+            kept.Sort(new ByDrawOrder());
+            for (int i = 0; i < n; i++) Write(ref quads[i], kept[i].R);
+        }
+
+        // What came into view: the renderers of the cells around it that this frame has not drawn
+        // and the last did not either (those it drew were just seen, in view or not).
+        newcomerCount = 0;
         float qx0 = min.X - GridReach, qy0 = min.Y - GridReach, qx1 = max.X + GridReach, qy1 = max.Y + GridReach;
         int cx0 = CellIndex(qx0), cy0 = CellIndex(qy0), cx1 = CellIndex(qx1), cy1 = CellIndex(qy1);
         if ((long)(cx1 - cx0 + 1) * (cy1 - cy0 + 1) > cells.Count)
@@ -176,73 +235,67 @@ public sealed class SpriteRegistry
                 for (int cx = cx0; cx <= cx1; cx++)
                     if (cells.TryGetValue(((long)cx << 32) ^ (cy & 0xFFFFFFFFL), out var c)) Consider(c, min, max);
         }
-        for (int i = 0; i < large.Count; i++) Consider(large[i], min, max);
-
-        // Last frame's order, less what left the view, with the new sorting orders: nearly
-        // sorted, so an insertion sort as it is compacted.
-        var kept = order.AsSpan(0, orderCount);
-        int n = 0;
-        long budget = 4L * orderCount + 64;
-        bool sorted = true;
-        for (int i = 0; i < kept.Length; i++)
+        for (int i = 0; i < large.Count; i++)
         {
-            var r = kept[i].R;
-            kept[i].R = null!;
-            if (r.drawFrame != frame) continue;
-            r.drawOrder = r.sortingOrder;
-            int j = n - 1;
-            if (sorted)
-                while (j >= 0 && Before(r, kept[j].R))
-                {
-                    kept[j + 1] = kept[j];
-                    j--;
-                    if (--budget < 0) { sorted = false; break; }
-                }
-            kept[j + 1].R = r;
-            n++;
+            var r = large[i];
+            if (!Seen(slotFrame[r.slot])) Consider(r, min, max);
         }
-        kept = kept[..n];
-        if (!sorted) kept.Sort(new ByDrawOrder());
 
-        var fresh = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(newcomers);
-        foreach (var r in fresh) r.drawOrder = r.sortingOrder;
-        fresh.Sort(new ByRenderer());
-
-        // Merge the two into the next order, writing the quads as it goes.
+        // Merge the newcomers in from the back, in place.
+        var fresh = newcomers.AsSpan(0, newcomerCount);
+        fresh.Sort(new ByDrawOrder());
         int total = n + fresh.Length;
-        if (merged.Length < total) merged = new Entry[Math.Max(total, merged.Length * 2)];
-        int start = into.Count;
+        if (order.Length < total) Array.Resize(ref order, Math.Max(total, order.Length * 2));
         System.Runtime.InteropServices.CollectionsMarshal.SetCount(into, start + total);
-        var quads = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(into)[start..];
-        int a = 0, b = 0;
-        for (int w = 0; w < total; w++)
+        if (fresh.Length > 0)
         {
-            SpriteRenderer r = b >= fresh.Length || (a < n && !Before(fresh[b], kept[a].R)) ? kept[a++].R : fresh[b++];
-            merged[w].R = r;
-            r.listedFrame = frame;
-            var sp = r.geometrySprite!;
-            ref var q = ref quads[w];
-            q.Texture = sp.Texture; q.SrcX = sp.X; q.SrcY = sp.Y; q.SrcW = sp.Width; q.SrcH = sp.Height;
-            q.Position = r.position; q.Size = r.size; q.Pivot = new Vector2(sp.PivotX, sp.PivotY); q.Rotation = r.rotation;
-            q.Color = r.color; q.SortingOrder = r.drawOrder; q.Serial = r.serial; q.Unlit = r.unlit;
+            quads = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(into)[start..];
+            var all = order.AsSpan(0, total);
+            int a = n - 1, w = total - 1;
+            for (int b = fresh.Length - 1; b >= 0; w--)
+            {
+                if (a >= 0 && Before(fresh[b], all[a]))
+                {
+                    all[w] = all[a];
+                    quads[w] = quads[a--];
+                }
+                else
+                {
+                    var r = fresh[b].R;
+                    fresh[b--].R = null!;
+                    all[w] = new Entry(r);
+                    slotFrame[r.slot] = frame;
+                    Write(ref quads[w], r);
+                }
+            }
         }
-        for (int i = 0; i < n; i++) kept[i].R = null!;
-        (order, merged) = (merged, order);
         orderCount = total;
         listedFrame = frame;
-        newcomers.Clear();
     }
+
+    /// <summary>Drawn by this frame already, or by the last and so looked at already.</summary>
+    bool Seen(int drawnIn) => drawnIn == frame || (drawnIn == listedFrame && listedFrame != 0);
 
     void Consider(Cell c, Vector2 min, Vector2 max)
     {
         var items = c.Items;
-        for (int i = 0; i < c.Count; i++) Consider(items[i], min, max);
+        var slots = c.Slots;
+        var drawn = slotFrame;
+        for (int i = 0; i < c.Count; i++)
+            if (!Seen(drawn[slots[i]])) Consider(items[i], min, max);
     }
 
     void Consider(SpriteRenderer r, Vector2 min, Vector2 max)
     {
+        if (!Visible(r, min, max)) return;
+        if (newcomerCount == newcomers.Length) Array.Resize(ref newcomers, newcomerCount * 2);
+        newcomers[newcomerCount++] = new Entry(r);
+    }
+
+    bool Visible(SpriteRenderer r, Vector2 min, Vector2 max)
+    {
         var sprite = r.sprite;
-        if (sprite == null) return;
+        if (sprite == null) return false;
         // Moves refresh the geometry as they are filed again; only a swapped sprite is left to see.
         if (!ReferenceEquals(sprite, r.geometrySprite))
         {
@@ -251,25 +304,29 @@ public sealed class SpriteRegistry
             if (r.cell != null && !(r.Reach <= GridReach) && !r.queuedMove) { r.queuedMove = true; moved.Add(r); }
         }
         // Written so that bounds that are not numbers are never in view.
-        if (!(r.boundsMax.X >= min.X && r.boundsMin.X <= max.X && r.boundsMax.Y >= min.Y && r.boundsMin.Y <= max.Y)) return;
-        r.drawFrame = frame;
-        if (r.listedFrame != listedFrame || listedFrame == 0) newcomers.Add(r);
+        return r.boundsMax.X >= min.X && r.boundsMin.X <= max.X && r.boundsMax.Y >= min.Y && r.boundsMin.Y <= max.Y;
     }
 
-    static bool Before(SpriteRenderer a, SpriteRenderer b) => a.drawOrder != b.drawOrder ? a.drawOrder < b.drawOrder : a.serial < b.serial;
-
-    static int Compare(SpriteRenderer a, SpriteRenderer b) => a.drawOrder != b.drawOrder ? a.drawOrder.CompareTo(b.drawOrder) : a.serial.CompareTo(b.serial);
-
-    readonly struct ByRenderer : IComparer<SpriteRenderer>
+    static void Write(ref Quad q, SpriteRenderer r)
     {
-        public int Compare(SpriteRenderer? a, SpriteRenderer? b) => SpriteRegistry.Compare(a!, b!);
+        var sp = r.geometrySprite!;
+        q.Texture = sp.Texture; q.SrcX = sp.X; q.SrcY = sp.Y; q.SrcW = sp.Width; q.SrcH = sp.Height;
+        q.Position = r.position; q.Size = r.size; q.Pivot = new Vector2(sp.PivotX, sp.PivotY); q.Rotation = r.rotation;
+        q.Color = r.color; q.SortingOrder = r.sortingOrder; q.Serial = r.serial; q.Unlit = r.unlit;
     }
+
+    static bool Before(in Entry a, in Entry b) => a.Order != b.Order ? a.Order < b.Order : a.Serial < b.Serial;
 
     readonly struct ByDrawOrder : IComparer<Entry>
     {
-        public int Compare(Entry a, Entry b) => SpriteRegistry.Compare(a.R, b.R);
+        public int Compare(Entry a, Entry b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Serial.CompareTo(b.Serial);
     }
 
-    /// <summary>A renderer in an array of structs, which stores without the covariance check of a class array.</summary>
-    struct Entry { public SpriteRenderer R; }
+    /// <summary>A renderer with its draw-order key as of this frame, so sorting never reads the renderer.</summary>
+    struct Entry(SpriteRenderer r)
+    {
+        public SpriteRenderer R = r;
+        public int Order = r.sortingOrder;
+        public long Serial = r.serial;
+    }
 }

@@ -38,8 +38,7 @@ public class SpriteRenderer : Behaviour
     internal SpriteRegistry.Cell? cell;  // null while in the list of large sprites (or unregistered)
     internal int cellSlot = -1;          // index in the cell or in the list of large sprites
     internal long cellKey;               // the cell's key while in one
-    internal int drawFrame, listedFrame; // last build that found it visible / that drew it
-    internal int drawOrder;              // its sorting order as of the last build that drew it
+    internal int slot = -1;              // its row in the registry's per-renderer arrays while registered
     // Geometry as of the transform stamp and sprite it was worked out for.
     internal int geometryStamp = int.MinValue;
     internal Sprite? geometrySprite;

@@ -101,6 +101,45 @@ public class SpriteFrameTests
         }
     }
 
+    [Fact]
+    public void Renderers_switched_off_and_on_between_frames_are_drawn_once_each_with_their_latest_looks()
+    {
+        var s = new Scene();
+        var w = s.Host.World;
+        SpriteRenderer Add(string name, int order, float x)
+        {
+            var r = new GameObject(w, name) { LocalPosition = new Vector3(x, 0, 0) }.AddBehaviour<SpriteRenderer>();
+            r.sprite = s.Small[0];
+            r.sortingOrder = order;
+            s.Renderers.Add(r);
+            return r;
+        }
+        var a = Add("a", 2, -4);
+        var b = Add("b", 1, 0);
+        var c = Add("c", 0, 4);
+        s.Host.Step();
+        Assert.Equal(s.Expected(), s.Built());
+
+        // Off and on again before the next frame: a new slot, the old one's entry in last order stale.
+        a.Enabled = false;
+        a.Enabled = true;
+        // Off, and its slot taken at once by a newcomer drawn in between the others.
+        b.Enabled = false;
+        var d = Add("d", 1, 2);
+        // Still, but recoloured and reordered by plain writes.
+        c.color = new Color(1, 0, 0, 0.5f);
+        c.sortingOrder = 3;
+        s.Host.Step();
+        Assert.Equal(s.Expected(), s.Built());
+        Assert.Equal(new[] { d.Serial, a.Serial, c.Serial }, s.Frame.WorldQuads.Select(q => q.Serial));
+        Assert.Equal(new Color(1, 0, 0, 0.5f), s.Frame.WorldQuads[^1].Color);
+
+        b.Enabled = true;
+        s.Host.Step();
+        Assert.Equal(s.Expected(), s.Built());
+        Assert.Equal(4, s.Frame.WorldQuads.Count);
+    }
+
     [Theory]
     [InlineData(float.NaN)]
     [InlineData(float.PositiveInfinity)]
