@@ -275,6 +275,33 @@ public static class RenderBench
             return (b, w);
         }
 
+        /// <summary>Our whole path for the 20,000 sprites: (frame build, drawing) in ms, from an idle GPU.</summary>
+        (double build, double draw) Ours()
+        {
+            Settle();
+            var sw = Stopwatch.StartNew();
+            spriteFrame.Build(spriteWorld, spriteCamera);
+            double b = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            renderer!.Draw(spriteFrame);
+            double o = sw.Elapsed.TotalMilliseconds;
+            if (renderer.WorldQuadsDrawn != spriteCount) throw new InvalidOperationException($"drew {renderer.WorldQuadsDrawn} of {spriteCount} sprites: they must all be visible");
+            return (b, o);
+        }
+
+        /// <summary>Plain SpriteBatch drawing the same quads, placed ahead of time: ms, from an idle GPU.</summary>
+        double Plain()
+        {
+            Settle();
+            var sw = Stopwatch.StartNew();
+            atlasGpu = renderer!.Textures.Get(atlas);
+            GraphicsDevice.Clear(XnaColor.CornflowerBlue);
+            raw!.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            for (int i = 0; i < rawDest.Length; i++) raw.Draw(atlasGpu, rawDest[i], rawSrc[i], XnaColor.White);
+            raw.End();
+            return sw.Elapsed.TotalMilliseconds;
+        }
+
         /// <summary>
         /// Waits for the GPU to finish what it was given. The software rasteriser of a headless
         /// machine runs on other cores; without this the next timing would absorb its work.
@@ -289,33 +316,20 @@ public static class RenderBench
             if (step < phaseFrames)
             {
                 bool measure = step >= WarmUp;
-                // Alternate the two sides frame by frame so both see the same machine state.
-                sw.Restart();
-                spriteFrame.Build(spriteWorld, spriteCamera);
-                double b = sw.Elapsed.TotalMilliseconds;
-                sw.Restart();
-                renderer!.Draw(spriteFrame);
-                double o = sw.Elapsed.TotalMilliseconds;
-                if (renderer.WorldQuadsDrawn != spriteCount) throw new InvalidOperationException($"drew {renderer.WorldQuadsDrawn} of {spriteCount} sprites: they must all be visible");
-                GraphicsDevice.Present();
+                // Both sides every frame, taking turns at going first: whichever draws second
+                // after a read-back pays more for its clear, so neither may always be second.
+                double b, o, r;
+                if (step % 2 == 0) { (b, o) = Ours(); r = Plain(); }
+                else { r = Plain(); (b, o) = Ours(); }
+                if (measure) { build.Add(b); ours.Add(o); plain.Add(r); }
 
                 // The two crowd worlds, also frame by frame, taking turns at going first so that
-                // neither always follows the big frame above.
+                // neither always follows the big frames above.
                 Settle();
                 double cb, c, fb, f;
                 if (step % 2 == 0) { (cb, c) = Crowd(crowdFrame, crowdWorld, crowdCamera); (fb, f) = Crowd(fewFrame, fewWorld, fewCamera); }
                 else { (fb, f) = Crowd(fewFrame, fewWorld, fewCamera); (cb, c) = Crowd(crowdFrame, crowdWorld, crowdCamera); }
                 if (measure) { crowd.Add(c); few.Add(f); crowdBuild.Add(cb); fewBuild.Add(fb); }
-
-                Settle();
-                sw.Restart();
-                atlasGpu = renderer.Textures.Get(atlas);
-                GraphicsDevice.Clear(XnaColor.CornflowerBlue);
-                raw!.Begin(SpriteSortMode.Deferred, BlendState.NonPremultiplied, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-                for (int i = 0; i < rawDest.Length; i++) raw.Draw(atlasGpu, rawDest[i], rawSrc[i], XnaColor.White);
-                raw.End();
-                double r = sw.Elapsed.TotalMilliseconds;
-                if (measure) { build.Add(b); ours.Add(o); plain.Add(r); }
             }
             else if (step < 2 * phaseFrames)
             {
@@ -358,7 +372,7 @@ public static class RenderBench
             var ci = CultureInfo.InvariantCulture;
             string Ms(List<double> v) => string.Format(ci, "{0,7:0.000} ms median, {1,7:0.000} mean", Median(v), v.Average());
             return string.Join(Environment.NewLine,
-                $"render bench: {Width} x {Height}, main-thread time per frame over {frames} frames ({WarmUp} warm-up), GPU idle at the start of each timing, {GraphicsAdapter.DefaultAdapter.Description}",
+                $"render bench: {Width} x {Height}, main-thread time per frame over {frames} frames ({WarmUp} warm-up), GPU idle at the start of each timing, the two sides taking turns at going first, {GraphicsAdapter.DefaultAdapter.Description}",
                 $"  {spriteCount} sprites, frame build (sprite renderers to a sorted frame): {Ms(build)}",
                 $"  {spriteCount} sprites, our renderer drawing the frame:                 {Ms(ours)}",
                 $"  {spriteCount} sprites, our whole path (build + draw):               {Ms(whole)}",
