@@ -77,16 +77,7 @@ public class PhysicsBench
     [Benchmark(Description = "frame: 2,000 units move")]
     public void MovingFrame()
     {
-        for (int i = 0; i < Units; i++)
-        {
-            var p = positions[i] + velocities[i] * Step;
-            var v = velocities[i];
-            if (p.X < 0 || p.X > MapSize) { v.X = -v.X; p.X = Math.Clamp(p.X, 0, MapSize); }
-            if (p.Y < 0 || p.Y > MapSize) { v.Y = -v.Y; p.Y = Math.Clamp(p.Y, 0, MapSize); }
-            positions[i] = p;
-            velocities[i] = v;
-            units[i].LocalPosition = new Vector3(p, 0);
-        }
+        Bouncers.Move(positions, velocities, units, Units, Step, MapSize);
         world.Step(Step);
     }
 

@@ -60,16 +60,7 @@ public sealed class ScalingBench : IBenchRunner
 
         public void Frame()
         {
-            for (int i = 0; i < units.Length; i++)
-            {
-                var p = positions[i] + velocities[i] * Step;
-                var v = velocities[i];
-                if (p.X < 0 || p.X > Size) { v.X = -v.X; p.X = Math.Clamp(p.X, 0, Size); }
-                if (p.Y < 0 || p.Y > Size) { v.Y = -v.Y; p.Y = Math.Clamp(p.Y, 0, Size); }
-                positions[i] = p;
-                velocities[i] = v;
-                units[i].LocalPosition = new Vector3(p, 0);
-            }
+            Bouncers.Move(positions, velocities, units, units.Length, Step, Size);
             World.Step(Step);
         }
     }
