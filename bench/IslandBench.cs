@@ -33,8 +33,8 @@ public sealed class IslandBench : IBenchRunner
         Console.WriteLine($"noise map {Size}x{Size}x{Octaves}:     {noise,8:F1} ms");
         Console.WriteLine($"bare loop, same samples:      {bare,8:F1} ms   (ratio {noise / bare:F2}, goal <= 1.5)");
         Console.WriteLine($"falloff map:                  {falloff,8:F1} ms");
-        Console.WriteLine($"classification and tiles:     {tiles,8:F1} ms   (map start, no vegetation)");
-        Console.WriteLine($"vegetation:                   {withVegetation - tiles,8:F1} ms   (map start with vegetation: {withVegetation:F1} ms)");
+        Console.WriteLine($"classification and tiles:     {tiles,8:F1} ms   (the map's steps, no vegetation)");
+        Console.WriteLine($"vegetation:                   {withVegetation - tiles,8:F1} ms   (the map's steps with vegetation: {withVegetation:F1} ms)");
         Console.WriteLine($"whole new island:             {whole,8:F1} ms   (click to first frame; goal < 300)");
         return 0;
     }
@@ -74,9 +74,11 @@ public sealed class IslandBench : IBenchRunner
         try
         {
             using var scope = world.MakeCurrent();
-            world.Scenes.Load(IsolaGame.GameScene);
-            if (DebugController.instance is { } d) d.environments = environments;
-            world.Step(1 / 60f); // the map builds before its first frame
+            // The island's steps behind the loading bar, on a map of the running scene (so its
+            // trees wake as they are placed, as the game scene's do when it takes over).
+            var map = world.Instantiate(world.Assets.Get<Template>("Map")!, Vector3.Zero).GetBehaviour<Map>()!;
+            foreach (var _ in map.Prepare()) { }
+            if (environments) foreach (var _ in map.Populate(true)) { }
         }
         finally { Directory.Delete(dir, true); }
     }

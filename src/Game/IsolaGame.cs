@@ -99,12 +99,13 @@ public static class IsolaGame
 
     /// <summary>
     /// Start order is creation order: the island is built first, then the game screen restores
-    /// what stands on it. Behind the menu's loading bar the island's data is worked out and the
-    /// saved game read a step a frame first, so the scene's start only places the objects.
+    /// what stands on it. Behind the menu's loading bar, a step a frame, the island's data is
+    /// worked out, its trees, boulders and bushes placed (asleep until the scene takes over) and
+    /// the rest of the saved game read, so the scene's start only restores the village.
     /// </summary>
     static IEnumerable<float> BuildGame(World world)
     {
-        Spawn(world, "DebugController");
+        var debug = Spawn(world, "DebugController").GetBehaviour<DebugController>();
         var map = Spawn(world, "Map").GetBehaviour<Map>();
         Spawn(world, "GameScreen");
         Spawn(world, "GameCamera");
@@ -112,13 +113,17 @@ public static class IsolaGame
         // The menu shows, over each step, what the steps before it reached; the value of the
         // last step is not drawn (the frame after it switches scenes). So each step ends in the
         // range of the text for the step after it: a new game shows the height map, the
-        // regions, the tile textures and then the start of the island; a continue, the island
-        // and then the saved buildings and units.
+        // regions and tile textures, then the life on the island; a continue, the island and
+        // its trees, and then the saved buildings and units.
         bool saved = GameController.instance?.StorageCheck() ?? false;
-        float[] mapDone = saved ? new[] { 0.1f, 0.2f, 0.35f, 0.5f } : new[] { 0.35f, 0.6f, 0.85f, 0.95f };
+        float[] mapDone = saved ? new[] { 0.05f, 0.1f, 0.15f, 0.2f } : new[] { 0.1f, 0.2f, 0.3f, 0.45f };
         int step = 0;
         if (map != null)
             foreach (var _ in map.Prepare()) yield return mapDone[Math.Min(step++, mapDone.Length - 1)];
+        debug?.Settle();
+        float from = mapDone[^1], to = saved ? 0.45f : 1f;
+        if (map != null)
+            foreach (var p in map.Populate(debug?.environments ?? true)) yield return from + (to - from) * p;
         if (saved && GameController.instance is { } game)
             foreach (var p in game.ReadAheadSavedGame()) yield return 0.5f + 0.4f * p;
     }

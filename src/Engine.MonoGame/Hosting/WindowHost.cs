@@ -49,6 +49,8 @@ public sealed class WindowHost : IDisposable
         if (options.FrameCap is <= 0) throw new ArgumentOutOfRangeException(nameof(options), $"FrameCap must be positive (got {options.FrameCap})");
         World = world;
         this.options = options;
+        // A load behind a bar fills what each frame leaves over (a 60 Hz frame draws the menu in a few ms).
+        if (world.Scenes.BackgroundStepBudget == TimeSpan.Zero) world.Scenes.BackgroundStepBudget = TimeSpan.FromMilliseconds(10);
     }
 
     public World World { get; }

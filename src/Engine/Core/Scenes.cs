@@ -47,6 +47,13 @@ public sealed class SceneManager
 
     public bool IsLoading => pending != null;
 
+    /// <summary>
+    /// How long a frame may spend on a background load's steps (zero: one step a frame). A window
+    /// sets it so the steps fill what its frames leave over, and a load takes fewer frames; the
+    /// headless host keeps one a frame, so scripted runs step the same way every time.
+    /// </summary>
+    public TimeSpan BackgroundStepBudget { get; set; }
+
     /// <summary>Loads at the end of this frame (at once when called between frames).</summary>
     public SceneLoad Load(int index) => Request(index, background: false);
 
@@ -89,7 +96,17 @@ public sealed class SceneManager
             try
             {
                 load.steps ??= (builders[load.SceneIndex].build(world) ?? Array.Empty<float>()).GetEnumerator();
-                if (load.steps.MoveNext()) { load.Progress = Math.Clamp(load.steps.Current, 0f, 1f) * 0.9f; return; }
+                long start = System.Diagnostics.Stopwatch.GetTimestamp(), before = start;
+                while (load.steps.MoveNext())
+                {
+                    load.Progress = Math.Clamp(load.steps.Current, 0f, 1f) * 0.9f;
+                    // Another step only when one more like the last still fits the frame's budget.
+                    long now = System.Diagnostics.Stopwatch.GetTimestamp();
+                    var spent = System.Diagnostics.Stopwatch.GetElapsedTime(start, now);
+                    var last = System.Diagnostics.Stopwatch.GetElapsedTime(before, now);
+                    if (spent + last > BackgroundStepBudget) return;
+                    before = now;
+                }
             }
             finally { building = null; }
             load.built = true;

@@ -32,9 +32,22 @@ public class DebugController : Behaviour
     public bool messagePanel = true;
     public bool pausePanel = true;
 
+    bool settled;
+
     protected override void Awake()
     {
         if (!World.Singletons.TryRegister(this)) return;
+        Settle();
+    }
+
+    /// <summary>
+    /// Takes the command line's choices and the preset, once: as it wakes, or earlier while the
+    /// game scene is still built behind the loading bar and asks what it starts with.
+    /// </summary>
+    public void Settle()
+    {
+        if (settled) return;
+        settled = true;
         var options = World.Services.Get<GameOptions>();
         if (options is { Dev: true }) env = Env.Dev;
         ApplyPreset();

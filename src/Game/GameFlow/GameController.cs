@@ -183,7 +183,8 @@ public class GameController : Behaviour
     protected override void Start()
     {
         if (!registered) return;
-        CheckSavedGame();
+        // What the check decodes is kept: a continue from this menu restores it without decoding again.
+        CheckSavedGame(forContinue: true);
         // A game of another version goes aside at launch, so a newer build's game survives this one.
         if (!CheckVersion()) SetAsideSavedGame($"written by version {storedVersion}; this build plays version {version}");
     }
@@ -192,9 +193,13 @@ public class GameController : Behaviour
     /// Checks the whole saved game against its manifest and every value in it; a damaged one is
     /// reported (and kept), not taken for an outdated one.
     /// </summary>
-    /// <param name="forContinue">The game is about to be continued: what the check decodes is kept for its restore.</param>
+    /// <param name="forContinue">
+    /// The game may be continued: what the check decodes is kept for its restore, and a whole game
+    /// checked before whose files are all as they were then (size and write time) is not checked again.
+    /// </param>
     public SavedGameStatus CheckSavedGame(bool forContinue = false)
     {
+        if (forContinue && savedGame is { State: SavedGameState.Current } earlier && savedGame.StillOnDisk()) return earlier;
         savedGame = SavedGameCheck.Run(Store, version, IslandSize(), keepReads: forContinue);
         if (savedGame.State != SavedGameState.Current) SaveFiles.ForgetReadAhead();
         savedGameProblem = savedGameProblemFile = null;
@@ -406,9 +411,7 @@ public class GameController : Behaviour
         {
             () =>
             {
-                SaveFiles.ReadAheadList<TreeData>(treesStorageFile);
-                SaveFiles.ReadAheadList<BoulderData>(bouldersStorageFile);
-                SaveFiles.ReadAheadList<BushData>(bushesStorageFile);
+                // The trees, boulders and bushes are placed in the builder's own steps before this.
                 SaveFiles.ReadAheadRecord<UiData>(uiStorageFile);
                 SaveFiles.ReadAheadRecord<CpuData>(cpuStorageFile);
             },

@@ -181,6 +181,7 @@ public class Map : Behaviour, ISavedGamePart
         public readonly int[,] regionMap = new int[width, height];
         public readonly int[] kinds = NoTiles(width * height);
         public readonly List<Vector2> snowPositions = new();
+        public bool populated;
 
         static int[] NoTiles(int n) { var k = new int[n]; Array.Fill(k, Tile.None); return k; }
     }
@@ -332,39 +333,86 @@ public class Map : Behaviour, ISavedGamePart
             }
     }
 
-    /// <summary>What lives on the classified island: the saved or new trees, boulders and bushes, and the sensed tiles.</summary>
+    /// <summary>
+    /// Places the trees, boulders and bushes of the prepared island behind the loading bar, the
+    /// saved ones <paramref name="perStep"/> a step, then new ones (of the kinds the saved game has
+    /// none of) a band of rows a step; they wake with the scene, so its start only senses the
+    /// tiles. New ones are drawn cell by cell in the start's order. Nothing when
+    /// <see cref="Prepare"/> left the island to the start. Yields the share placed.
+    /// </summary>
+    public IEnumerable<float> Populate(bool vegetation, int perStep = 600, int bands = 3)
+    {
+        if (plan is not { } p || p.populated) yield break;
+        p.populated = true;
+        var saved = new SavedVegetation(GameController.instance);
+        bool anyNew = vegetation && (saved.trees == null || saved.boulders == null || saved.bushes == null);
+        perStep = Math.Max(1, perStep);
+        int savedSteps = (saved.Count + perStep - 1) / perStep, newSteps = anyNew ? Math.Max(1, bands) : 0;
+        int steps = Math.Max(1, savedSteps + newSteps), done = 0;
+        for (int from = 0; from < saved.Count; from += perStep)
+        {
+            saved.Place(this, from, from + perStep);
+            yield return (float)++done / steps;
+        }
+        if (!anyNew) yield break;
+        int band = (mapHeight - 2 + newSteps - 1) / newSteps;
+        for (int y = 1; y <= mapHeight - 2; y += band)
+        {
+            PlaceNew(p, y, y + band - 1, saved.trees == null, saved.boulders == null, saved.bushes == null);
+            yield return (float)++done / steps;
+        }
+    }
+
+    /// <summary>What lives on the classified island (unless it was populated behind the bar) and the sensed tiles.</summary>
     void BuildIsland(IslandPlan plan)
     {
-        var noiseMap = plan.noiseMap;
-        NoiseMap = noiseMap;
-        var game = GameController.instance;
-        var debug = DebugController.instance;
-        var saved = StoredSetRefused ? null : game;
-        var savedTrees = saved?.LoadTreesData();
-        var savedBoulders = saved?.LoadBouldersData();
-        var savedBushes = saved?.LoadBushesData();
-        if (savedTrees != null) foreach (var t in savedTrees) if (Point(t.position) is { } p) InstantiateTree(p, t.id, t.variant);
-        if (savedBoulders != null) foreach (var b in savedBoulders) if (Point(b.position) is { } p) InstantiateBoulder(true, p, b.snow, b.id, b.variant);
-        if (savedBushes != null) foreach (var b in savedBushes) if (Point(b.position) is { } p) InstantiateBush(true, p, b.id, b.variant, b.harvestable);
-
+        NoiseMap = plan.noiseMap;
+        if (!plan.populated)
+        {
+            var saved = new SavedVegetation(StoredSetRefused ? null : GameController.instance);
+            saved.Place(this, 0, saved.Count);
+            if (DebugController.instance?.environments ?? true) PlaceNew(plan, 1, mapHeight - 2, saved.trees == null, saved.boulders == null, saved.bushes == null);
+        }
         RegionMap = plan.regionMap;
         snowPositions.AddRange(plan.snowPositions);
-        bool vegetation = debug?.environments ?? true;
-        if (vegetation && mapHeight - 1 >= 2 && mapWidth - 1 > 1)
-        {
-            // The same cells in the same order as ever, so a seed makes the same island.
-            var regionMap = plan.regionMap;
-            for (int y = 1; y <= mapHeight - 2; y++)
-                for (int x = 1; x <= mapWidth - 2; x++)
-                {
-                    int t = regionMap[x, y];
-                    if (t < 0) continue;
-                    PlaceVegetation(noiseMap, x, y, t, GetPosition(x, y), savedTrees == null, savedBoulders == null, savedBushes == null);
-                }
-        }
-
         TileGrid = World.Physics.AddTileGrid(GetPosition(0, 0), mapWidth, mapHeight, TilesLayer);
         TileGrid.SetValues(plan.kinds);
+    }
+
+    /// <summary>The saved trees, boulders and bushes in that order; a kind the saved game has none of (null) is drawn new.</summary>
+    sealed class SavedVegetation(GameController? saved)
+    {
+        public readonly List<TreeData>? trees = saved?.LoadTreesData();
+        public readonly List<BoulderData>? boulders = saved?.LoadBouldersData();
+        public readonly List<BushData>? bushes = saved?.LoadBushesData();
+
+        public int Count => (trees?.Count ?? 0) + (boulders?.Count ?? 0) + (bushes?.Count ?? 0);
+
+        /// <summary>Places the saved objects from <paramref name="from"/> up to <paramref name="to"/> (excluded), counted across the three lists.</summary>
+        public void Place(Map map, int from, int to)
+        {
+            int t = trees?.Count ?? 0, b = boulders?.Count ?? 0;
+            for (int i = Math.Max(0, from); i < Math.Min(to, Count); i++)
+            {
+                if (i < t) { var d = trees![i]; if (Point(d.position) is { } p) map.InstantiateTree(p, d.id, d.variant); }
+                else if (i < t + b) { var d = boulders![i - t]; if (Point(d.position) is { } p) map.InstantiateBoulder(true, p, d.snow, d.id, d.variant); }
+                else { var d = bushes![i - t - b]; if (Point(d.position) is { } p) map.InstantiateBush(true, p, d.id, d.variant, d.harvestable); }
+            }
+        }
+    }
+
+    /// <summary>New vegetation on the rows from <paramref name="y0"/> to <paramref name="y1"/> (included), cell by cell in row order, so a seed makes the same island.</summary>
+    void PlaceNew(IslandPlan plan, int y0, int y1, bool trees, bool boulders, bool bushes)
+    {
+        if (mapHeight - 1 < 2 || mapWidth - 1 <= 1) return;
+        var regionMap = plan.regionMap;
+        for (int y = Math.Max(1, y0); y <= Math.Min(mapHeight - 2, y1); y++)
+            for (int x = 1; x <= mapWidth - 2; x++)
+            {
+                int t = regionMap[x, y];
+                if (t < 0) continue;
+                PlaceVegetation(plan.noiseMap, x, y, t, GetPosition(x, y), trees, boulders, bushes);
+            }
     }
 
     static Vector2? Point(float[]? p) => p is { Length: >= 2 } ? new Vector2(p[0], p[1]) : null;
@@ -419,8 +467,7 @@ public class Map : Behaviour, ISavedGamePart
         if (bush == null) return null;
         if (loading)
         {
-            if (harvestable) bush.GrowthComplete();
-            else bush.RestartGrowth(); // growth progress is not saved: from zero
+            bush.Restore(harvestable); // growth progress is not saved: ripe, or growing from zero
         }
         if (id is int i) bush.SetId(i);
         bushes.Add(bush);

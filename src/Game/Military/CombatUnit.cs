@@ -175,6 +175,13 @@ public class CombatUnit : Unit
         strollStepsCount = 0;
     }
 
+    /// <summary>A fighter at its target stands its ground: its stroll clock would have it walk (and sound its engine) while it strikes.</summary>
+    public override void StrollDelay()
+    {
+        if (targetReached && HasTarget()) return;
+        base.StrollDelay();
+    }
+
     public override void Idle()
     {
         if (inRecruiting || HasTarget()) return;

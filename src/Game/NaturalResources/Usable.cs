@@ -24,13 +24,15 @@ public class Usable : Behaviour
 
     protected Animator? animator;
     protected AudioSource? audioSource;
+    bool idRestored;
 
     protected override void Awake()
     {
         renderer ??= GetBehaviourInChildren<SpriteRenderer>(includeInactive: true);
         animator = GetBehaviour<Animator>();
         audioSource = GetBehaviour<AudioSource>();
-        id = UsableIds.For(World).Next();
+        // Built behind the loading bar, a restored object takes its saved id before it wakes.
+        if (!idRestored) id = UsableIds.For(World).Next();
         if (free) TurnAnimator(false);
         UpdateSortingOrder();
     }
@@ -39,6 +41,7 @@ public class Usable : Behaviour
     public void SetId(int savedId)
     {
         id = savedId;
+        idRestored = true;
         UsableIds.For(World).Reserve(savedId);
     }
 

@@ -153,6 +153,20 @@ public class Bush : Growable
         baseGrowthDuration = Math.Max(growthDuration, 1e-3f);
         StartRandomGrowth();
         if (Rand.Value <= growthChance) GrowthComplete();
+        awake = true;
+        if (restoredRipe is bool ripe) Restore(ripe);
+    }
+
+    bool awake;
+    bool? restoredRipe;
+
+    /// <summary>A restored bush: ripe, or growing from zero. Built asleep behind the loading bar, it takes the state as it wakes.</summary>
+    public void Restore(bool ripe)
+    {
+        restoredRipe = ripe;
+        if (!awake) return;
+        if (ripe) GrowthComplete();
+        else RestartGrowth();
     }
 
     /// <summary>New bushes ripen at different times.</summary>

@@ -14,6 +14,10 @@ public class MenuController : Behaviour
 
     public float fadeDuration = 0.3f;
     public float loadingBarAnimationDuration = 1f;
+    /// <summary>Seconds into the menu at which what the launch left behind is collected (negative: never).</summary>
+    public float idleCollectAfter = 0.25f;
+    float shownFor;
+    bool collected;
 
     public GameObject? container;
     public LoadingBar? loadingBar;
@@ -115,6 +119,7 @@ public class MenuController : Behaviour
     protected override void Update()
     {
         if (instance != this || started) return;
+        CollectWhileIdle();
         var input = World.Input;
         if (confirmPanel is { ActiveSelf: true })
         {
@@ -279,6 +284,20 @@ public class MenuController : Behaviour
         loadingBar?.StartLoading();
         StartRoutine(FadeOut());
         StartRoutine(BackgroundLoad());
+    }
+
+    /// <summary>
+    /// Once, shortly after the menu comes up: the launch's young garbage is collected while the
+    /// player looks at the menu, so a load starting from it fits its allocations in one young
+    /// generation and runs without a collection of its own.
+    /// </summary>
+    void CollectWhileIdle()
+    {
+        if (collected || idleCollectAfter < 0) return;
+        shownFor += World.Clock.UnscaledDeltaTime;
+        if (shownFor < idleCollectAfter) return;
+        collected = true;
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
     }
 
     void SetLoadingLabel(TranslationType type)

@@ -105,6 +105,36 @@ public class SceneTests
         Assert.Equal(1, world.Scenes.Active!.Index);
     }
 
+    [Theory]
+    [InlineData(0, 5)] // headless: one step a frame
+    [InlineData(3_600_000, 1)] // a budget no step comes near: the whole build in the first frame
+    public void A_background_loads_steps_fill_the_frames_budget(int budgetMs, int framesBuilding)
+    {
+        var world = new World(1);
+        var host = new HeadlessHost(world);
+        world.Scenes.Register(0, "menu", w => { new GameObject("menu"); return null; });
+        int stepsRun = 0;
+        IEnumerable<float> Steps(World w)
+        {
+            for (int i = 1; i <= 5; i++) { new GameObject("piece" + i); stepsRun++; yield return i / 5f; }
+        }
+        world.Scenes.Register(1, "game", Steps);
+        world.Scenes.Load(0);
+        world.Scenes.BackgroundStepBudget = TimeSpan.FromMilliseconds(budgetMs);
+        var load = world.Scenes.LoadInBackground(1);
+        var perFrame = new List<int>();
+        while (!load.IsDone && perFrame.Count < 20)
+        {
+            int before = stepsRun;
+            host.Step();
+            perFrame.Add(stepsRun - before);
+        }
+        Assert.True(load.IsDone);
+        Assert.Equal(5, stepsRun);
+        Assert.Equal(framesBuilding, perFrame.Count(n => n > 0));
+        Assert.Equal(Enumerable.Range(1, 5).Select(i => "piece" + i), world.Objects.Where(o => o.Name.StartsWith("piece")).Select(o => o.Name));
+    }
+
     class Starter : Behaviour
     {
         public static readonly List<string> log = new();

@@ -59,6 +59,24 @@ public class CombatTests
     }
 
     [Fact]
+    public void A_fighter_striking_its_target_stands_however_long_the_fight_lasts()
+    {
+        using var w = new MilitaryWorld();
+        using var scope = w.World.MakeCurrent();
+        var swordsman = w.Joined(w.Swordsman, new(0, 0));
+        swordsman.strollDelay = 0.2f; // its idle clock would have it walk off many times over
+        var enemy = Dummy(w, w.AxeWarrior, new(0.8f, 0));
+        enemy.health = 100000;
+        Assert.True(w.Host.RunUntil(() => swordsman.IsAttacking(), 1));
+        for (int i = 0; i < 30; i++)
+        {
+            w.Host.RunFor(0.1);
+            Assert.True(swordsman.stuck, $"walking while it strikes, {i / 10f:0.0} s in");
+            Assert.True(swordsman.IsAttacking());
+        }
+    }
+
+    [Fact]
     public void An_archer_never_backs_off_from_another_archer()
     {
         using var w = new MilitaryWorld();

@@ -321,6 +321,61 @@ public class MenuTests
         Assert.Equal(trees, Map.instance!.trees.Count);
     }
 
+    static List<string> Vegetation(Map map) =>
+        map.trees.Select(t => $"tree {t.id} {t.variant} {t.Position}")
+            .Concat(map.boulders.Select(b => $"boulder {b.id} {b.variant} {b.Position}"))
+            .Concat(map.bushes.Select(b => $"bush {b.id} {b.variant} {b.Position} ripe {b.harvestable}")).ToList();
+
+    [Fact]
+    public void A_continue_places_the_saved_trees_boulders_and_bushes_behind_the_bar_as_they_were()
+    {
+        using var m = new MenuWorld();
+        m.Menu.NewGame();
+        m.WaitForGame();
+        var map = Map.instance!;
+        // Some ripe and some growing, so both restored states are seen.
+        foreach (var b in map.bushes.Take(10)) b.RestartGrowth();
+        foreach (var b in map.bushes.Skip(10).Take(10)) b.GrowthComplete();
+        var before = Vegetation(map);
+        Assert.Contains(before, v => v.EndsWith("ripe True"));
+        Assert.Contains(before, v => v.EndsWith("ripe False"));
+
+        m.World.RaiseClosing();
+        m.Launch(seed: 9);
+        m.Menu.Continue();
+        int stepsWithTrees = 0;
+        while (!m.InGame && stepsWithTrees < 1000)
+        {
+            m.Host.Step();
+            // Built asleep: nothing of the island shows or works while the menu is up.
+            if (MenuController.instance != null && m.World.FindBehaviours<Tree>(includeInactive: true).Any()) stepsWithTrees++;
+        }
+        Assert.True(m.InGame);
+        Assert.True(stepsWithTrees > 0, "the trees were placed in the start, not behind the bar");
+        Assert.Equal(before, Vegetation(Map.instance!));
+        // Fresh ids never reuse a restored one.
+        int highest = before.Max(v => int.Parse(v.Split(' ')[1]));
+        Assert.True(Map.instance!.InstantiateTree(new(0, 0))!.id > highest);
+    }
+
+    [Fact]
+    public void A_saved_game_damaged_after_the_menu_checked_it_is_caught_when_continued()
+    {
+        using var m = new MenuWorld();
+        Store(m, SavedGame.Current);
+        m.Launch();
+        Assert.True(m.Menu.continueBtn!.ActiveSelf);
+        // Same size, new bytes: what the menu's check saw no longer holds.
+        var bytes = File.ReadAllBytes(m.Game.uiStorageFile);
+        bytes[^1] ^= 0xFF;
+        File.WriteAllBytes(m.Game.uiStorageFile, bytes);
+        File.SetLastWriteTimeUtc(m.Game.uiStorageFile, File.GetLastWriteTimeUtc(m.Game.uiStorageFile).AddSeconds(1));
+        m.Menu.Continue();
+        Assert.False(m.Menu.started);
+        Assert.True(m.Menu.problemText!.GameObject.ActiveSelf);
+        Assert.True(File.Exists(m.Game.uiStorageFile));
+    }
+
     [Fact]
     public void Closing_the_window_in_the_menu_writes_no_saved_game()
     {

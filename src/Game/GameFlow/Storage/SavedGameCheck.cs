@@ -16,6 +16,18 @@ public enum SavedGameState
 /// <param name="Problem">What is wrong with it.</param>
 public sealed record SavedGameStatus(SavedGameState State, int? StoredVersion = null, string? File = null, string? Problem = null)
 {
+    /// <summary>Size and write time of every file the check read, taken before it read them (a whole game only).</summary>
+    public IReadOnlyList<(string path, long size, DateTime written)>? Stamps { get; init; }
+
+    /// <summary>True while none of the checked files has changed on disk since the check: its verdict still holds.</summary>
+    public bool StillOnDisk()
+    {
+        if (Stamps == null) return false;
+        foreach (var (path, size, written) in Stamps)
+            if (SaveFiles.StampOf(path) != (size, written)) return false;
+        return true;
+    }
+
     public override string ToString() => File == null ? State.ToString() : $"{State}: {File} {Problem}";
 }
 
@@ -49,6 +61,10 @@ public static class SavedGameCheck
     {
         var folder = set.Folder;
         var versionPath = Path.Combine(folder, "version.dat");
+        var stamps = new List<(string, long, DateTime)>();
+        void Stamp(string path) { var (size, written) = SaveFiles.StampOf(path); stamps.Add((path, size, written)); }
+        Stamp(set.ManifestPath);
+        Stamp(versionPath);
         bool hasManifest = File.Exists(set.ManifestPath), hasVersion = File.Exists(versionPath);
         if (!hasManifest && !hasVersion) return new(SavedGameState.Absent);
 
@@ -71,7 +87,10 @@ public static class SavedGameCheck
         if (manifest.version != version) return Damaged(SaveManifest.FileName, $"is of version {manifest.version}, its version file of {stored.version}");
 
         foreach (var entry in manifest.files)
+        {
+            if (entry.name != "version.dat") Stamp(Path.Combine(folder, entry.name));
             if (Mismatch(folder, entry) is { } why) return Damaged(entry.name, why);
+        }
 
         // The map first: it gives the island's size every position is checked against.
         var (w, h) = island ?? (DefaultSide, DefaultSide);
@@ -88,7 +107,7 @@ public static class SavedGameCheck
             if (checks.Check(value!) is { } bad) return Damaged(entry.name, bad);
             if (keepReads) SaveFiles.KeepDecoded(path, value!, stamp);
         }
-        return new(SavedGameState.Current, stored.version);
+        return new(SavedGameState.Current, stored.version) { Stamps = stamps };
 
         SavedGameStatus Damaged(string file, string why) => new(SavedGameState.Damaged, storedVersion.Value?.version, file, why);
     }
