@@ -41,11 +41,12 @@ public sealed class PopulationBench : IBenchRunner
             Console.WriteLine($"{n,5} villagers: {ms,7:F3} ms a frame, {ms * 1000 / n,6:F2} µs a villager{growth}; {bytes} bytes a frame, {collections} collections (best of {Rounds} rounds)");
             previous = ms;
         }
+        Console.WriteLine(ThreadClock.IsProcessorTime ? "(processor time of the game's thread)" : "(wall time: no thread clock here)");
         Console.WriteLine($"worst growth per doubling from 250 to 4,000: {worst:F2}x (goal <= 1.3 x 2 = 2.6x: {(worst <= 2.6 ? "met" : "MISSED")})");
         return 0;
     }
 
-    const int Rounds = 3;
+    const int Rounds = 5;
 
     static long LastBytesPerFrame;
     static int LastCollections;
@@ -81,9 +82,10 @@ public sealed class PopulationBench : IBenchRunner
             const int frames = 600;
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             int collections = GC.CollectionCount(0);
-            var sw = Stopwatch.StartNew();
+            // The thread's processor time: other work on a shared machine does not stretch it.
+            double start = ThreadClock.NowMs();
             host.Step(frames);
-            double ms = sw.Elapsed.TotalMilliseconds / frames;
+            double ms = (ThreadClock.NowMs() - start) / frames;
             LastBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytes) / frames;
             LastCollections = GC.CollectionCount(0) - collections;
             return ms;

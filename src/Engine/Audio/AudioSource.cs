@@ -69,6 +69,7 @@ public sealed class AudioSource : Behaviour
         startedAt = Now;
         if (!mute) StartMainVoice();
         Mixer.Register(this);
+        Stir();
     }
 
     /// <summary>Stops the main clip and every one-shot.</summary>
@@ -92,6 +93,7 @@ public sealed class AudioSource : Behaviour
         if (v == 0) return;
         oneShots.Add((v, volumeScale, shot));
         Mixer.Register(this);
+        Stir();
     }
 
     void StartMainVoice()
@@ -140,7 +142,11 @@ public sealed class AudioSource : Behaviour
                 foreach (var s in oneShots) Mixer.Output.SetGainPan(s.voice, Gain(s.scale), Pan);
             }
         }
-        if (!playing && oneShots.Count == 0) Mixer.Unregister(this);
+        if (!playing && oneShots.Count == 0)
+        {
+            Mixer.Unregister(this);
+            Rest(); // silent: no step until it plays again
+        }
     }
 
     protected internal override void OnEnable()

@@ -13,7 +13,7 @@ namespace Isola.Engine;
 public abstract partial class Behaviour
 {
     internal GameObject? gameObject;
-    internal bool awoken, started, destroyed, enabledSelf = true, enabledCalled;
+    internal bool awoken, started, destroyed, enabledSelf = true, enabledCalled, resting;
     internal int updateSlot = -1, lateSlot = -1;
     internal List<Routine>? routines;
 
@@ -44,6 +44,15 @@ public abstract partial class Behaviour
     public string Tag => GameObject.Tag;
 
     public Vector3 Position { get => GameObject.WorldPosition; set => GameObject.WorldPosition = value; }
+
+    /// <summary>
+    /// Takes the behaviour out of the per-frame steps until <see cref="Stir"/>: for one that has
+    /// nothing to do (a silent sound, a spent effect), so a frame does not touch it at all.
+    /// </summary>
+    protected void Rest() { if (gameObject != null) gameObject.World.Rest(this); }
+
+    /// <summary>Puts a resting behaviour back in its per-frame steps (from the next step list run).</summary>
+    protected void Stir() { if (gameObject != null) gameObject.World.Stir(this); }
 
     // ----- lifecycle, overridden by subclasses -----
 

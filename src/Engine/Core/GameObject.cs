@@ -143,15 +143,17 @@ public sealed class GameObject
 
     // ----- transform -----
 
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; TouchTransform(); } }
+    // Writing the value a transform already holds moves nothing: no stamp, no physics or sprite notice
+    // (units and animations write their pose every frame, mostly unchanged).
+    public Vector3 LocalPosition { get => localPosition; set { if (localPosition == value) return; localPosition = value; TouchTransform(); } }
 
     /// <summary>Rotation about z in degrees; the one rotation 2D objects use.</summary>
-    public float LocalRotation { get => localEuler.Z; set { localEuler.Z = value; TouchTransform(); } }
+    public float LocalRotation { get => localEuler.Z; set { if (localEuler.Z == value) return; localEuler.Z = value; TouchTransform(); } }
 
     /// <summary>Full Euler angles in degrees; x and y only matter to particle shapes.</summary>
-    public Vector3 LocalEulerAngles { get => localEuler; set { localEuler = value; TouchTransform(); } }
+    public Vector3 LocalEulerAngles { get => localEuler; set { if (localEuler == value) return; localEuler = value; TouchTransform(); } }
 
-    public Vector3 LocalScale { get => localScale; set { localScale = value; TouchTransform(); } }
+    public Vector3 LocalScale { get => localScale; set { if (localScale == value) return; localScale = value; TouchTransform(); } }
 
     public float WorldRotation => parent == null ? localEuler.Z : parent.WorldRotation + localEuler.Z;
 

@@ -269,6 +269,23 @@ public sealed class World
         b.gameObject!.behaviours.Remove(b);
     }
 
+    internal void Rest(Behaviour b)
+    {
+        if (b.resting || b.destroyed) return;
+        b.resting = true;
+        if (b.updateSlot >= 0) { updates[b.updateSlot] = null; b.updateSlot = -1; deadSlots++; }
+        if (b.lateSlot >= 0) { lateUpdates[b.lateSlot] = null; b.lateSlot = -1; deadSlots++; }
+    }
+
+    internal void Stir(Behaviour b)
+    {
+        if (!b.resting || b.destroyed) return;
+        b.resting = false;
+        var flags = BehaviourSteps.Of(b.GetType());
+        if ((flags & BehaviourSteps.Steps.Update) != 0) { b.updateSlot = updates.Count; updates.Add(b); }
+        if ((flags & BehaviourSteps.Steps.LateUpdate) != 0) { b.lateSlot = lateUpdates.Count; lateUpdates.Add(b); }
+    }
+
     void Compact()
     {
         CompactList(updates, static (b, i) => b.updateSlot = i);

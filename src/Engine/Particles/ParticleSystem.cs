@@ -116,6 +116,7 @@ public class ParticleSystem : Behaviour, IRenderSource, ISlotted
     /// <summary>Starts a new cycle; live particles are kept. Does nothing while already emitting.</summary>
     public void Play()
     {
+        Stir();
         if (playing && emitting) return;
         bool fresh = !playing;
         playing = true;
@@ -140,6 +141,7 @@ public class ParticleSystem : Behaviour, IRenderSource, ISlotted
     /// <summary>Emits <paramref name="count"/> particles now (up to the free room), playing or not; they live out their lives either way.</summary>
     public void Emit(int count)
     {
+        Stir();
         EnsureCapacity();
         var e = EmitterFrame();
         for (int i = 0; i < count && alive < particles.Length; i++) Spawn(e, e.Position);
@@ -169,7 +171,7 @@ public class ParticleSystem : Behaviour, IRenderSource, ISlotted
 
     protected internal override void Update()
     {
-        if (!playing && alive == 0) return;
+        if (!playing && alive == 0) { Rest(); return; } // spent: no step until it plays or emits again
         float dt = World.Clock.DeltaTime;
         if (dt > 0) Simulate(dt);
         if (!playing || emitting || alive > 0) return;

@@ -212,4 +212,29 @@ public class AudioSourceTests
         rig.Host.Step(5);
         Assert.True(src.IsPlaying);
     }
+
+    [Fact]
+    public void A_source_fallen_silent_follows_its_volume_again_once_it_plays()
+    {
+        var rig = new Rig();
+        var src = rig.Add();
+        rig.Host.Step(30); // the beep is long over
+        Assert.False(src.IsPlaying);
+        src.volume = 0.8f;
+        src.PlayOneShot(Beep);
+        rig.Host.Step();
+        src.volume = 0.25f;
+        rig.Host.Step();
+        var shot = Assert.Single(rig.Output.Playing.Values);
+        Assert.Equal(0.25f, shot.Gain, 3);
+        rig.Host.Step(30);
+        src.loop = true;
+        src.Play();
+        src.mute = true;
+        rig.Host.Step();
+        Assert.Empty(rig.Output.Playing);
+        src.mute = false;
+        rig.Host.Step();
+        Assert.True(rig.VoiceOf(src).Loop);
+    }
 }

@@ -17,6 +17,8 @@ class Probe : Behaviour
     protected internal override void Update() { Log("Update"); onUpdate?.Invoke(this); }
     protected internal override void LateUpdate() => Log("LateUpdate");
     protected internal override void OnDestroy() => Log("OnDestroy");
+    public void Sleep() => Rest();
+    public void Wake() => Stir();
 }
 
 public class LifecycleTests
@@ -172,5 +174,49 @@ public class LifecycleTests
         world.EndAwakeBatch();
         Assert.Equal(new[] { "a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable" }, log);
         Assert.NotNull(seen);
+    }
+
+    [Fact]
+    public void A_resting_behaviour_gets_no_steps_until_it_is_stirred_and_is_destroyed_as_ever()
+    {
+        var (host, log) = Setup();
+        var a = AddProbe(new GameObject("a"), log, "a");
+        var b = AddProbe(new GameObject("b"), log, "b");
+        host.Step();
+        log.Clear();
+        a.Sleep();
+        a.Sleep(); // twice is once
+        host.Step(3);
+        Assert.DoesNotContain(log, l => l.StartsWith("a."));
+        Assert.Equal(3, log.Count(l => l == "b.Update"));
+        log.Clear();
+        a.Wake();
+        a.Wake();
+        host.Step();
+        Assert.Equal(new[] { "b.Update", "a.Update", "b.LateUpdate", "a.LateUpdate" }, log);
+        log.Clear();
+        b.Sleep();
+        host.World.Destroy(b.GameObject);
+        host.Step();
+        Assert.Contains("b.OnDestroy", log);
+        Assert.DoesNotContain("b.Update", log);
+        b.Wake(); // stirring a destroyed behaviour brings nothing back
+        host.Step();
+        Assert.DoesNotContain(log.Skip(log.IndexOf("b.OnDestroy") + 1), l => l.StartsWith("b."));
+    }
+
+    [Fact]
+    public void Writing_the_transform_it_already_has_moves_nothing()
+    {
+        var o = new GameObject(new World(1), "o");
+        o.LocalPosition = new System.Numerics.Vector3(1, 2, 0);
+        int stamp = o.TransformStamp;
+        o.LocalPosition = new System.Numerics.Vector3(1, 2, 0);
+        o.LocalScale = System.Numerics.Vector3.One;
+        o.LocalRotation = 0;
+        o.LocalEulerAngles = System.Numerics.Vector3.Zero;
+        Assert.Equal(stamp, o.TransformStamp);
+        o.LocalScale = new System.Numerics.Vector3(-1, 1, 1);
+        Assert.NotEqual(stamp, o.TransformStamp);
     }
 }

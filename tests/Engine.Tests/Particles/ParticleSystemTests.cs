@@ -375,4 +375,22 @@ public class ParticleSystemTests
         var problem = Assert.Single(ps.Validate());
         Assert.StartsWith(field + ":", problem);
     }
+
+    [Fact]
+    public void A_spent_system_rests_and_plays_again_when_asked()
+    {
+        var (host, ps) = Make(p => { p.looping = false; p.duration = 0.1f; p.startLifetime = 0.2f; p.bursts = new[] { new ParticleBurst { time = 0, count = 4 } }; });
+        host.Step(60);
+        Assert.False(ps.IsPlaying);
+        Assert.Equal(0, ps.ParticleCount);
+        ps.Play();
+        host.Step();
+        Assert.Equal(4, ps.ParticleCount);
+        host.Step(60); // they live out their lives again
+        Assert.Equal(0, ps.ParticleCount);
+        ps.Emit(3);
+        Assert.Equal(3, ps.ParticleCount);
+        host.Step(60);
+        Assert.Equal(0, ps.ParticleCount);
+    }
 }
