@@ -294,7 +294,9 @@ public class MenuController : Behaviour
     void CollectWhileIdle()
     {
         if (collected || idleCollectAfter < 0) return;
-        shownFor += World.Clock.UnscaledDeltaTime;
+        // A frame counts at most a twentieth of a second: the first one's delta holds the whole
+        // launch, and collecting before the menu is on screen would only delay it.
+        shownFor += Math.Min(World.Clock.UnscaledDeltaTime, 0.05f);
         if (shownFor < idleCollectAfter) return;
         collected = true;
         GC.Collect(0, GCCollectionMode.Forced, blocking: true);
