@@ -160,16 +160,10 @@ internal abstract class PropertyBinding
 
         public override void Write(ReadOnlySpan<float> from, object? reference)
         {
-            // Only real changes: every transform write re-checks the object's trigger areas.
-            if (kind == PropertyKind.Rotation)
-            {
-                if (o.LocalRotation != from[0]) o.LocalRotation = from[0];
-                return;
-            }
-            var v = kind == PropertyKind.Position ? o.LocalPosition : o.LocalScale;
-            var next = v;
+            // The transform's setters ignore a value it already holds, so a still pose moves nothing.
+            if (kind == PropertyKind.Rotation) { o.LocalRotation = from[0]; return; }
+            var next = kind == PropertyKind.Position ? o.LocalPosition : o.LocalScale;
             for (int c = 0; c < width; c++) next[first + c] = from[c];
-            if (next == v) return;
             if (kind == PropertyKind.Position) o.LocalPosition = next; else o.LocalScale = next;
         }
     }
